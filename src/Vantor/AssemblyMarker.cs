@@ -1,0 +1,1 @@
+namespace Corvelan; internal static class AssemblyMarker { }
