@@ -1,0 +1,70 @@
+using Engine.Rendering;
+
+namespace Engine.UI;
+
+public enum RenderMode { ScreenSpaceOverlay = 0, ScreenSpaceCamera = 1, WorldSpace = 2 }
+
+/// <summary>
+/// The root of a UI: its rectangles are laid out every frame (late update) over the screen, or
+/// over its world camera's target in screen-space-camera mode, where the UI is drawn by that camera
+/// on a plane <see cref="PlaneDistance"/> in front of it (so nearer objects cover it).
+/// </summary>
+public sealed class Canvas : Component
+{
+    private static readonly LiveSet<Canvas> Live = new();
+
+    public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+    public Camera? WorldCamera { get; set; }
+    public float PlaneDistance { get; set; } = 100f;
+    /// <summary>Order among overlay canvases; higher is drawn later (on top).</summary>
+    public int SortingOrder { get; set; }
+
+    public static List<Canvas> All => Live.Active();
+
+    /// <summary>The camera that draws this canvas; null for overlay canvases (and camera mode without a camera).</summary>
+    public Camera? DrawingCamera => RenderMode == RenderMode.ScreenSpaceCamera && WorldCamera is { IsDestroyed: false } c ? c : null;
+
+    /// <summary>The canvas rectangle in pixels: the camera's target in camera mode, else the screen.</summary>
+    public RectangleF PixelRect
+    {
+        get
+        {
+            if (DrawingCamera is { } cam) return new RectangleF(0, 0, cam.PixelWidth, cam.PixelHeight);
+            var s = EngineRuntime.Current?.Screen;
+            return new RectangleF(0, 0, s?.Width ?? 0, s?.Height ?? 0);
+        }
+    }
+
+    protected override void OnEnable() => Live.Add(this);
+    protected override void OnDisable() => Live.Remove(this);
+    protected override void OnDestroy() => Live.Remove(this);
+    protected override void LateUpdate() => UpdateLayout();
+
+    /// <summary>Lays out every rectangle under the canvas now, parents before children.</summary>
+    public void UpdateLayout()
+    {
+        var root = PixelRect;
+        if (GameObject.GetComponent<RectTransform>() is { } own) own.Rect = root;
+        foreach (var child in Transform.Children) LayoutTree(child, root);
+    }
+
+    private static void LayoutTree(Transform t, RectangleF parent)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        var rect = parent;
+        if (go.GetComponent<RectTransform>() is { } rt)
+        {
+            if (go.GetComponent<AspectRatioFitter>() is { IsActiveAndEnabled: true } fitter) fitter.Apply(rt, parent);
+            rt.Layout(parent);
+            rect = rt.Rect;
+        }
+        foreach (var child in t.Children) LayoutTree(child, rect);
+    }
+
+    /// <summary>Lays out every canvas now.</summary>
+    public static void ForceUpdateCanvases()
+    {
+        foreach (var c in All) c.UpdateLayout();
+    }
+}
