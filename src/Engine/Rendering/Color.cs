@@ -26,7 +26,7 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     }
 
     /// <summary>Channels converted from gamma (sRGB) to linear light; alpha unchanged.</summary>
-    public Color Linear => new(ToLinear(R), ToLinear(G), ToLinear(B), A);
+    public Color ToLinear() => new(ToLinear(R), ToLinear(G), ToLinear(B), A);
 
     public static float ToLinear(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
 
