@@ -7,5 +7,6 @@ internal static class DesktopScenes
 {
     public static void Register(EngineRuntime rt)
     {
+        Scenes.RenderDemoScene.Register(rt);
     }
 }

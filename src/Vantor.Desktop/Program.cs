@@ -31,6 +31,7 @@ public static class Program
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
         RaylibWindow? window = null;
+        Engine.Raylib.Rendering.SceneRenderer? renderer = null;
         int exitCode = 0;
         try
         {
@@ -47,6 +48,7 @@ public static class Program
                 try
                 {
                     window = new RaylibWindow(rt, new WindowOptions { Width = cl.Width, Height = cl.Height });
+                    renderer = Engine.Raylib.Rendering.SceneRenderer.AttachTo(window);
                     window.AddOverlay(() => StatusOverlay.Draw(rt));
                 }
                 catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
@@ -92,6 +94,7 @@ public static class Program
         finally
         {
             rt.Dispose();
+            renderer?.Dispose();
             window?.Dispose();
         }
         return exitCode;

@@ -29,6 +29,10 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public Color ToLinear() => new(ToLinear(R), ToLinear(G), ToLinear(B), A);
 
     public static float ToLinear(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+    public static float ToGamma(float c) => c <= 0.0031308f ? c * 12.92f : 1.055f * MathF.Pow(c, 1f / 2.4f) - 0.055f;
+
+    /// <summary>A gamma-space colour from linear channels (as glTF stores colour factors).</summary>
+    public static Color FromLinear(float r, float g, float b, float a = 1f) => new(ToGamma(r), ToGamma(g), ToGamma(b), a);
 
     public static implicit operator Color(Color32 c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
 }

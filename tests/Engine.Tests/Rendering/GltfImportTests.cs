@@ -31,7 +31,10 @@ public class GltfImportTests
         Assert.Equal(-1, body.GetBlendShapeIndex("Frown"));
         var mat = Assert.Single(body.SharedMaterials)!;
         Assert.Equal("Skin", mat.Name);
-        Assert.Equal(new Color(0.8f, 0.5f, 0.3f, 1f), mat.Color);
+        var lin = mat.Color.ToLinear();   // the file's factor is linear; materials hold gamma-space colours
+        Assert.Equal(0.8f, lin.R, 4);
+        Assert.Equal(0.5f, lin.G, 4);
+        Assert.Equal(0.3f, lin.B, 4);
     }
 
     [Fact]

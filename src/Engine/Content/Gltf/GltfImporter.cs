@@ -138,7 +138,7 @@ public static class GltfImporter
         if (m.FindChannel("BaseColor") is { } ch)
         {
             var c = ch.Color;
-            mat.Color = new Color(c.X, c.Y, c.Z, c.W);
+            mat.Color = Color.FromLinear(c.X, c.Y, c.Z, c.W);   // materials hold gamma-space colours
             var img = ch.Texture?.PrimaryImage;
             if (img != null && img.LogicalIndex < textures.Count) mat.MainTexture = textures[img.LogicalIndex];
         }

@@ -1,0 +1,128 @@
+using System.Numerics;
+using RL = Raylib_cs.Raylib;
+using EMesh = Engine.Rendering.Mesh;
+
+namespace Engine.Raylib.Rendering;
+
+/// <summary>
+/// A mesh on the GPU: one Raylib mesh per sub-mesh (split further when a sub-mesh uses more
+/// vertices than 16-bit indices reach), each with the list of source vertices it holds so that
+/// deformed positions and normals can be written into its buffers without rebuilding it.
+/// </summary>
+internal sealed unsafe class GpuMesh : IDisposable
+{
+    private const int MaxChunkVertices = 65535;
+
+    public sealed class Chunk
+    {
+        public Raylib_cs.Mesh Mesh;
+        public int SubMesh;
+        public int[] Remap = Array.Empty<int>();
+    }
+
+    public readonly List<Chunk> Chunks = new();
+    public int MeshVersion;
+    public int DeformVersion = int.MinValue;
+    public int LastUsedFrame;
+    public EMesh Source { get; }
+
+    private GpuMesh(EMesh source) { Source = source; }
+
+    public static GpuMesh Build(EMesh mesh, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, bool dynamic)
+    {
+        var g = new GpuMesh(mesh) { MeshVersion = mesh.Version };
+        var tris = mesh.TrianglesRaw;
+        var local = new int[mesh.VertexCount];
+        var stamp = new int[mesh.VertexCount];
+        int chunkId = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var sub = mesh.GetSubMesh(s);
+            int i = sub.IndexStart, end = sub.IndexStart + sub.IndexCount;
+            while (i + 2 < end)
+            {
+                chunkId++;
+                var remap = new List<int>();
+                var indices = new List<ushort>();
+                for (; i + 2 < end; i += 3)
+                {
+                    int fresh = 0;
+                    for (int k = 0; k < 3; k++) if (stamp[tris[i + k]] != chunkId) fresh++;
+                    if (remap.Count + fresh > MaxChunkVertices) break;
+                    for (int k = 0; k < 3; k++)
+                    {
+                        int v = tris[i + k];
+                        if ((uint)v >= (uint)mesh.VertexCount) { v = 0; }
+                        if (stamp[v] != chunkId) { stamp[v] = chunkId; local[v] = remap.Count; remap.Add(v); }
+                        indices.Add((ushort)local[v]);
+                    }
+                }
+                if (indices.Count == 0) break;
+                g.Chunks.Add(Upload(mesh, s, remap.ToArray(), indices, positions, normals, dynamic));
+            }
+        }
+        return g;
+    }
+
+    private static T* Alloc<T>(int count) where T : unmanaged => (T*)RL.MemAlloc((uint)(Math.Max(1, count) * sizeof(T)));
+
+    private static Chunk Upload(EMesh mesh, int subMesh, int[] remap, List<ushort> indices,
+        ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, bool dynamic)
+    {
+        int n = remap.Length;
+        var m = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = indices.Count / 3 };
+        m.Vertices = Alloc<float>(n * 3);
+        m.Normals = Alloc<float>(n * 3);
+        m.TexCoords = Alloc<float>(n * 2);
+        m.Colors = Alloc<byte>(n * 4);
+        m.Indices = Alloc<ushort>(indices.Count);
+        var uv = mesh.UvRaw(0);
+        var colors = mesh.ColorsRaw;
+        for (int k = 0; k < n; k++)
+        {
+            int v = remap[k];
+            var p = positions[v];
+            m.Vertices[k * 3] = p.X; m.Vertices[k * 3 + 1] = p.Y; m.Vertices[k * 3 + 2] = p.Z;
+            var nr = v < normals.Length ? normals[v] : Vector3.UnitY;
+            m.Normals[k * 3] = nr.X; m.Normals[k * 3 + 1] = nr.Y; m.Normals[k * 3 + 2] = nr.Z;
+            var t = uv != null && v < uv.Length ? uv[v] : Vector4.Zero;
+            m.TexCoords[k * 2] = t.X; m.TexCoords[k * 2 + 1] = t.Y;
+            var c = v < colors.Length ? colors[v] : Engine.Rendering.Color.White;
+            m.Colors[k * 4] = ToByte(c.R); m.Colors[k * 4 + 1] = ToByte(c.G); m.Colors[k * 4 + 2] = ToByte(c.B); m.Colors[k * 4 + 3] = ToByte(c.A);
+        }
+        for (int k = 0; k < indices.Count; k++) m.Indices[k] = indices[k];
+        RL.UploadMesh(ref m, dynamic);
+        return new Chunk { Mesh = m, SubMesh = subMesh, Remap = remap };
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    /// <summary>Writes deformed positions and normals into every chunk's buffers.</summary>
+    public void UpdateVertices(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals)
+    {
+        foreach (var c in Chunks)
+        {
+            var m = c.Mesh;
+            var remap = c.Remap;
+            for (int k = 0; k < remap.Length; k++)
+            {
+                int v = remap[k];
+                var p = positions[v];
+                m.Vertices[k * 3] = p.X; m.Vertices[k * 3 + 1] = p.Y; m.Vertices[k * 3 + 2] = p.Z;
+                if (v < normals.Length)
+                {
+                    var nr = normals[v];
+                    m.Normals[k * 3] = nr.X; m.Normals[k * 3 + 1] = nr.Y; m.Normals[k * 3 + 2] = nr.Z;
+                }
+            }
+            RL.UpdateMeshBuffer(m, 0, m.Vertices, remap.Length * 3 * sizeof(float), 0);
+            RL.UpdateMeshBuffer(m, 2, m.Normals, remap.Length * 3 * sizeof(float), 0);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in Chunks) RL.UnloadMesh(c.Mesh);
+        Chunks.Clear();
+    }
+}

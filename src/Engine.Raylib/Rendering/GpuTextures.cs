@@ -1,0 +1,149 @@
+using Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib.Rendering;
+
+/// <summary>
+/// GPU copies of textures and render textures. A texture is uploaded again when its pixels change;
+/// a render texture is made again when released or resized. Copies that nothing drew into or
+/// sampled for a while, or whose texture was destroyed or released, are freed: replacing a camera's
+/// target texture frees the old one's GPU memory a few frames later.
+/// </summary>
+internal sealed unsafe class GpuTextures : IDisposable
+{
+    private const int RenderTextureIdleFrames = 3;
+    private const int TextureIdleFrames = 600;
+
+    private sealed class TexEntry { public Raylib_cs.Texture2D Tex; public int Version; public int LastUsed; }
+    private sealed class RtEntry { public RenderTexture2D Rt; public int Releases; public int W, H; public int LastUsed; }
+
+    private readonly Dictionary<Engine.Rendering.Texture2D, TexEntry> _textures = new();
+    private readonly Dictionary<RenderTexture, RtEntry> _targets = new();
+    private readonly List<Engine.Rendering.Texture2D> _dropTex = new();
+    private readonly List<RenderTexture> _dropRt = new();
+    private Raylib_cs.Texture2D _white;
+    private int _frame;
+
+    public int RenderTextureCount => _targets.Count;
+
+    public void BeginFrame(int frame) => _frame = frame;
+
+    /// <summary>A 1×1 white texture for untextured surfaces.</summary>
+    public Raylib_cs.Texture2D White
+    {
+        get
+        {
+            if (_white.Id == 0)
+            {
+                uint px = 0xFFFFFFFF;
+                _white = new Raylib_cs.Texture2D { Id = Rlgl.LoadTexture(&px, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+            return _white;
+        }
+    }
+
+    /// <summary>The GPU texture to sample for an engine texture, and whether its rows run bottom-up (render targets).</summary>
+    public (Raylib_cs.Texture2D Tex, bool BottomUp) Sample(Texture? texture)
+    {
+        switch (texture)
+        {
+            case Engine.Rendering.Texture2D t when !t.IsDestroyed: return (Upload(t), false);
+            case RenderTexture rt when !rt.IsDestroyed: return (Target(rt).Texture, true);
+            default: return (White, false);
+        }
+    }
+
+    private Raylib_cs.Texture2D Upload(Engine.Rendering.Texture2D t)
+    {
+        if (_textures.TryGetValue(t, out var e))
+        {
+            e.LastUsed = _frame;
+            if (e.Version == t.Version && e.Tex.Width == t.Width && e.Tex.Height == t.Height) return e.Tex;
+            Rlgl.UnloadTexture(e.Tex.Id);
+        }
+        else
+        {
+            e = new TexEntry { LastUsed = _frame };
+            _textures[t] = e;
+        }
+        fixed (byte* p = t.Pixels)
+        {
+            e.Tex = new Raylib_cs.Texture2D
+            {
+                Id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1),
+                Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+        }
+        e.Version = t.Version;
+        ApplySampling(e.Tex, t);
+        return e.Tex;
+    }
+
+    private static void ApplySampling(Raylib_cs.Texture2D tex, Texture t)
+    {
+        RL.SetTextureFilter(tex, t.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        RL.SetTextureWrap(tex, t.WrapMode switch
+        {
+            TextureWrapMode.Repeat => TextureWrap.Repeat,
+            TextureWrapMode.Mirror => TextureWrap.MirrorRepeat,
+            _ => TextureWrap.Clamp,
+        });
+    }
+
+    /// <summary>The GPU render target of an engine render texture, made on first use.</summary>
+    public RenderTexture2D Target(RenderTexture rt)
+    {
+        if (_targets.TryGetValue(rt, out var e))
+        {
+            e.LastUsed = _frame;
+            if (e.Releases == rt.ReleaseCount && e.W == rt.Width && e.H == rt.Height) return e.Rt;
+            RL.UnloadRenderTexture(e.Rt);
+        }
+        else
+        {
+            e = new RtEntry();
+            _targets[rt] = e;
+        }
+        e.Rt = RL.LoadRenderTexture(rt.Width, rt.Height);
+        e.Releases = rt.ReleaseCount;
+        e.W = rt.Width;
+        e.H = rt.Height;
+        e.LastUsed = _frame;
+        rt.IsCreated = true;
+        ApplySampling(e.Rt.Texture, rt);
+        return e.Rt;
+    }
+
+    /// <summary>Frees copies of destroyed, released or long-unused textures.</summary>
+    public void EndFrame()
+    {
+        foreach (var (rt, e) in _targets)
+            if (rt.IsDestroyed || e.Releases != rt.ReleaseCount || _frame - e.LastUsed >= RenderTextureIdleFrames) _dropRt.Add(rt);
+        foreach (var rt in _dropRt)
+        {
+            RL.UnloadRenderTexture(_targets[rt].Rt);
+            _targets.Remove(rt);
+            if (!rt.IsDestroyed) rt.IsCreated = false;
+        }
+        _dropRt.Clear();
+        foreach (var (t, e) in _textures)
+            if (t.IsDestroyed || _frame - e.LastUsed >= TextureIdleFrames) _dropTex.Add(t);
+        foreach (var t in _dropTex)
+        {
+            Rlgl.UnloadTexture(_textures[t].Tex.Id);
+            _textures.Remove(t);
+        }
+        _dropTex.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _targets.Values) RL.UnloadRenderTexture(e.Rt);
+        foreach (var e in _textures.Values) Rlgl.UnloadTexture(e.Tex.Id);
+        _targets.Clear();
+        _textures.Clear();
+        if (_white.Id != 0) Rlgl.UnloadTexture(_white.Id);
+        _white = default;
+    }
+}
