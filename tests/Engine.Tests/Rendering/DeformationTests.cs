@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Content.Gltf;
 using Engine.Rendering;
 
 namespace Engine.Tests.Rendering;
@@ -9,8 +8,7 @@ public class DeformationTests
     private static (TestRuntime T, GameObject Root, SkinnedMeshRenderer Body, Transform Arm) Rig()
     {
         var t = new TestRuntime();
-        var root = GltfImporter.Load(RigFixture.Build(), "Rig").Template.Instantiate();
-        var body = root.Transform.FindDeep("Body")!.GameObject.GetComponent<SkinnedMeshRenderer>()!;
+        var (_, root, body) = RigFixture.Instantiate();
         return (t, root, body, root.Transform.FindDeep("Arm")!);
     }
 

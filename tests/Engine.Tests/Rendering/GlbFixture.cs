@@ -93,4 +93,13 @@ internal static class RigFixture
     }
 
     public static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    /// <summary>Imports the fixture and builds one instance (a runtime must be running).</summary>
+    public static (GltfModel Model, GameObject Root, Engine.Rendering.SkinnedMeshRenderer Body) Instantiate()
+    {
+        var model = GltfImporter.Load(Build(), "Rig");
+        var root = model.Template.Instantiate();
+        var body = root.Transform.FindDeep("Body")!.GameObject.GetComponent<Engine.Rendering.SkinnedMeshRenderer>()!;
+        return (model, root, body);
+    }
 }

@@ -9,9 +9,7 @@ public class GltfImportTests
     private static (TestRuntime T, GltfModel Model, GameObject Root, SkinnedMeshRenderer Body) Import()
     {
         var t = new TestRuntime();
-        var model = GltfImporter.Load(RigFixture.Build(), "Rig");
-        var root = model.Template.Instantiate();
-        var body = root.Transform.FindDeep("Body")!.GameObject.GetComponent<SkinnedMeshRenderer>()!;
+        var (model, root, body) = RigFixture.Instantiate();
         return (t, model, root, body);
     }
 
