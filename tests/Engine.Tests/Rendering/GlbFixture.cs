@@ -27,7 +27,7 @@ internal static class RigFixture
         int weights = w.Vec4(new Vector4(1, 0, 0, 0), new Vector4(1, 0, 0, 0), new Vector4(0.5f, 0.5f, 0, 0), new Vector4(1, 0, 0, 0));
         int idx = w.Indices(0, 1, 2, 1, 3, 2);
         int smile = w.Vec3(Vector3.Zero, Vector3.Zero, SmileDelta, Vector3.Zero);
-        int blink = w.Vec3(BlinkDelta, Vector3.Zero, Vector3.Zero, Vector3.Zero);
+        int blink = w.SparseVec3(4, new Dictionary<int, Vector3> { [0] = BlinkDelta });   // sparse, as exporters write targets
         int ibm = w.Mat4(Matrix4x4.Identity, Matrix4x4.CreateTranslation(-1, 0, 0));
         int waveTimes = w.Scalars(0f, 1f);
         int waveRot = w.Quat(Quaternion.Identity, WaveEnd);

@@ -43,6 +43,27 @@ public sealed class GlbBuilder
     public int Quat(params Quaternion[] v) => Floats(v.SelectMany(x => new[] { x.X, x.Y, x.Z, x.W }).ToArray(), "VEC4", v.Length);
     public int Scalars(params float[] v) => Floats(v, "SCALAR", v.Length, true);
 
+    /// <summary>A VEC3 accessor of <paramref name="count"/> zeros with the given entries stored sparsely (as morph targets often are).</summary>
+    public int SparseVec3(int count, IReadOnlyDictionary<int, Vector3> entries)
+    {
+        var keys = entries.Keys.OrderBy(k => k).ToArray();
+        var idx = keys.Select(k => (uint)k).ToArray();
+        var vals = keys.SelectMany(k => new[] { entries[k].X, entries[k].Y, entries[k].Z }).ToArray();
+        int iv = View(System.Runtime.InteropServices.MemoryMarshal.AsBytes(idx.AsSpan()));
+        int vv = View(System.Runtime.InteropServices.MemoryMarshal.AsBytes(vals.AsSpan()));
+        _accessors.Add(new JsonObject
+        {
+            ["componentType"] = 5126, ["count"] = count, ["type"] = "VEC3",
+            ["sparse"] = new JsonObject
+            {
+                ["count"] = keys.Length,
+                ["indices"] = new JsonObject { ["bufferView"] = iv, ["componentType"] = 5125 },
+                ["values"] = new JsonObject { ["bufferView"] = vv },
+            },
+        });
+        return _accessors.Count - 1;
+    }
+
     public int Mat4(params Matrix4x4[] m)
     {
         var f = m.SelectMany(x => new[] { x.M11, x.M12, x.M13, x.M14, x.M21, x.M22, x.M23, x.M24, x.M31, x.M32, x.M33, x.M34, x.M41, x.M42, x.M43, x.M44 }).ToArray();
