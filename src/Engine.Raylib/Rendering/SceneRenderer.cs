@@ -109,7 +109,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (!go.ActiveInHierarchy) return;
         foreach (var c in go.Components)
-            if (c is Renderer r && !r.IsDestroyed && r.Enabled) _renderers.Add(r);
+            // particle, trail and line renderers are data only here
+            if (c is MeshRenderer or SkinnedMeshRenderer && c is Renderer { IsDestroyed: false, Enabled: true } r) _renderers.Add(r);
         foreach (var child in go.Transform.Children) Collect(child.GameObject);
     }
 

@@ -44,3 +44,18 @@ public sealed class MeshFilter : Component
 public sealed class MeshRenderer : Renderer
 {
 }
+
+/// <summary>Draws a particle system; kept as data (the desktop renderer does not draw particles).</summary>
+public sealed class ParticleSystemRenderer : Renderer
+{
+}
+
+/// <summary>Draws a trail behind a moving object; kept as data (not drawn on the desktop).</summary>
+public sealed class TrailRenderer : Renderer
+{
+}
+
+/// <summary>Draws a polyline; kept as data (not drawn on the desktop).</summary>
+public sealed class LineRenderer : Renderer
+{
+}

@@ -141,7 +141,7 @@ public static class RenderDemoScene
         var cube = new GameObject("Preview Cube") { Layer = PreviewLayer };
         cube.Transform.Position = new Vector3(0.9f, 0.4f, -1.5f);
         cube.Transform.Rotation = MathUtil.Euler(20f, 30f, 0f);
-        cube.AddComponent<MeshFilter>().SharedMesh = Cube(0.5f);
+        cube.AddComponent<MeshFilter>().SharedMesh = Primitives.Cube(0.5f);
         var mat = new Material(Shader.UnlitName) { Color = new Color(0.1f, 0.9f, 0.2f) };
         cube.AddComponent<MeshRenderer>().SharedMaterial = mat;
 
@@ -166,35 +166,6 @@ public static class RenderDemoScene
         var img = imgGo.AddComponent<RawImage>();
         img.Texture = cam.TargetTexture;
         return (cam, img, cube);
-    }
-
-    /// <summary>A cube centred on the origin, with flat faces (clockwise seen from outside, as the world expects).</summary>
-    public static Mesh Cube(float size)
-    {
-        float h = size / 2;
-        var v = new List<Vector3>();
-        var n = new List<Vector3>();
-        var tris = new List<int>();
-        foreach (var axis in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
-        {
-            var u = MathF.Abs(axis.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            var w = Vector3.Cross(axis, u);
-            int b = v.Count;
-            foreach (var (su, sw) in new[] { (-1, -1), (1, -1), (1, 1), (-1, 1) })
-            {
-                v.Add((axis + u * su + w * sw) * h);
-                n.Add(axis);
-            }
-            // faces the viewer outside when wound clockwise in the left-handed world
-            var f = Vector3.Cross(v[b + 1] - v[b], v[b + 2] - v[b]);
-            if (Vector3.Dot(f, axis) > 0) tris.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
-            else tris.AddRange(new[] { b, b + 2, b + 1, b, b + 3, b + 2 });
-        }
-        var mesh = new Mesh { Name = "Cube" };
-        mesh.Vertices = v.ToArray();
-        mesh.Normals = n.ToArray();
-        mesh.Triangles = tris.ToArray();
-        return mesh;
     }
 }
 

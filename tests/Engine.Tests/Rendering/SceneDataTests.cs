@@ -113,3 +113,26 @@ public class SceneDataTests
         return ms.ToArray();
     }
 }
+
+public class PrimitiveTests
+{
+    public static TheoryData<string> Meshes => new() { "Quad", "Cube" };
+
+    [Theory]
+    [MemberData(nameof(Meshes))]
+    public void Built_in_meshes_wind_their_front_faces_clockwise_towards_their_normals(string name)
+    {
+        var mesh = name == "Quad" ? Primitives.Quad() : Primitives.Cube(2f);
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var t = mesh.Triangles;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            Assert.True(Vector3.Dot(Vector3.Normalize(face), n[t[i]]) > 0.99f, $"{name} triangle {i / 3} faces away from its normal");
+        }
+        var recomputed = new Mesh(mesh);
+        recomputed.RecalculateNormals();
+        if (name == "Quad") Assert.All(recomputed.Normals, x => Assert.Equal(-Vector3.UnitZ, x));
+    }
+}
