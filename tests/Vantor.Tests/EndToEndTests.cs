@@ -20,16 +20,7 @@ public sealed class EndToEndTests
 
         public HostedProgram()
         {
-            var psi = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardInput = true,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-                WorkingDirectory = AppContext.BaseDirectory,
-            };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Vantor.Desktop.dll"), "--headless", "--host", "stdio" })
-                psi.ArgumentList.Add(a);
+            var psi = Desktop.Tests.DesktopProgram.StartInfo("--headless", "--host", "stdio");
             _process = Process.Start(psi)!;
             _stderr = _process.StandardError.ReadToEndAsync();
             _ = Task.Run(() =>
