@@ -10,6 +10,25 @@ public class CoreReceiverTests
 {
     private const string Core = FlutterConstants.CORE_MESSAGES_RECEIVER_NAME;
 
+    [Fact]
+    public void Before_any_command_the_run_wide_model_is_empty_and_equal_values_notify_nobody()
+    {
+        var model = new GlobalModel();
+        var envs = new List<string?>();
+        model.FlutterEnv.Subscribe(envs.Add);
+        Assert.Equal(new string?[] { null }, envs);
+        Assert.Null(model.ApiBase);
+        Assert.Null(model.TtsKey);
+        Assert.Null(model.AvatarData);
+        Assert.False(model.IsLipsyncOnly.Value || model.IsAudioStreamingEnabled.Value || model.IsAddressablesInitialized.Value);
+        int flags = 0;
+        model.IsLipsyncOnly.Subscribe(_ => flags++);
+        model.IsLipsyncOnly.Value = false;
+        Assert.Equal(1, flags);
+        Assert.Equal("{\"Id\":null}", Engine.Json.HostJson.Write(new Modules.TextToSpeech.ClipEndedData(null)));
+        Assert.Equal("{\"Id\":\"m1\"}", Engine.Json.HostJson.Write(new Modules.TextToSpeech.ClipEndedData("m1")));
+    }
+
     [Theory]
     [InlineData("True", true)]
     [InlineData("false", false)]
