@@ -7,6 +7,8 @@ namespace Vantor.Desktop;
 
 public static class Program
 {
+    private const int InputClosedGraceFrames = 60;
+
     public static int Main(string[] args)
     {
         CommandLine cl;
@@ -28,6 +30,10 @@ public static class Program
             ConsoleLevel = cl.LogLevel switch { "warning" => LogType.Warning, "error" => LogType.Error, _ => LogType.Log },
         });
         var stop = new ManualResetEventSlim();
+        // When the host closes its end, the commands it sent last are still carried out and
+        // answered: the program stops a second (60 frames) after the input ended.
+        var inputClosed = new ManualResetEventSlim();
+        int? closedAtFrame = null;
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
         RaylibWindow? window = null;
@@ -37,7 +43,7 @@ public static class Program
             if (cl.Host == "stdio")
             {
                 var stdio = new StdioHostTransport();
-                stdio.InputClosed += stop.Set;
+                stdio.InputClosed += () => inputClosed.Set();
                 rt.Bridge.Attach(stdio);
             }
             else rt.Bridge.Attach(new InProcessHostTransport());
@@ -73,6 +79,11 @@ public static class Program
             bool KeepRunning()
             {
                 if (stop.IsSet) return false;
+                if (inputClosed.IsSet)
+                {
+                    closedAtFrame ??= frames;
+                    if (frames - closedAtFrame >= InputClosedGraceFrames) return false;
+                }
                 if (cl.Frames is { } max)
                 {
                     if (frames == max - 1 && cl.Screenshot != null) window?.ScreenshotNextFrame(cl.Screenshot);
