@@ -448,7 +448,11 @@ class SpeechService {
     this.io.engine.on('connection', (raw) => {
       if (!this.testMode) return;
       raw.on('packet', (packet) => {
-        if (packet.type === 'message') this.record.add('frames', { connId: raw.id, data: packet.data });
+        // Kept as the WebSocket text frame: "4" (an Engine.IO message) and
+        // the Socket.IO packet, e.g. 42["eosTts"].
+        if (packet.type === 'message' && typeof packet.data === 'string') {
+          this.record.add('frames', { connId: raw.id, data: `4${packet.data}` });
+        }
       });
     });
     // The default namespace and any other one: a client whose address has a
