@@ -264,7 +264,8 @@ class Connection {
     const chunkSamples = Math.max(1, Math.round((rate * this.service.chunkMs) / 1000));
     for (const chunk of splitChunks(samples, chunkSamples)) {
       if (this.stream !== stream || this.closed) return;
-      await this.emit(Responses.ChunkReady, [JSON.stringify(this.chunkRecord(stream.id, chunk, rate, sentence))]);
+      await this.emit(Responses.ChunkReady, [JSON.stringify(this.chunkRecord(stream.id, chunk, rate, sentence))],
+        () => this.stream === stream);
     }
   }
 
@@ -275,7 +276,8 @@ class Connection {
     for (let c = 0; c < chunksPerPiece; c++) {
       if (this.stream !== stream || this.closed) return;
       const samples = testChunkSamples(pieceIndex, c, count);
-      await this.emit(Responses.ChunkReady, [JSON.stringify(this.chunkRecord(stream.id, samples, rate, text))]);
+      await this.emit(Responses.ChunkReady, [JSON.stringify(this.chunkRecord(stream.id, samples, rate, text))],
+        () => this.stream === stream);
     }
   }
 
@@ -290,8 +292,12 @@ class Connection {
     };
   }
 
-  /** Sends a server event, unless a test rule holds it back, delays it or replaces it. */
-  async emit(event, args) {
+  /**
+   * Sends a server event, unless a test rule holds it back, delays it or
+   * replaces it. A delayed event is dropped when `stillValid` no longer holds
+   * once the delay is over (a chunk of a stream that ended meanwhile).
+   */
+  async emit(event, args, stillValid = () => true) {
     const rule = this.service.takeRule(event);
     if (rule) {
       if (rule.action === 'withhold') {
@@ -300,7 +306,7 @@ class Connection {
       }
       if (rule.action === 'delay') {
         await sleep(rule.delayMs);
-        if (this.closed) return;
+        if (this.closed || !stillValid()) return;
       }
       if (rule.action === 'error') {
         this.sendError(rule.error);
