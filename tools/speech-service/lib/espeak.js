@@ -69,8 +69,7 @@ function normalizeTag(tag) {
  * The voices and variants espeak-ng offers, read once from `--voices`.
  * A voice is looked up by its language ("en-us"), one of its other languages
  * ("en"), its name ("English_(America)") or its file ("gmw/en-US"), in any
- * letter case, optionally followed by "+variant" ("en-us+f3"). A tag that is
- * not found is shortened subtag by subtag ("en-us-x-foo" -> "en-us" -> "en").
+ * letter case, optionally followed by "+variant" ("en-us+f3").
  */
 class VoiceCatalog {
   constructor(voiceListing, variantListing) {
@@ -99,15 +98,27 @@ class VoiceCatalog {
     return this.byKey.size;
   }
 
-  /** Gives the argument for `-v`, or null when the tag names no voice. */
-  resolve(tag) {
+  /** Gives the argument for `-v` of a voice tag, or null when it names no voice. */
+  resolveVoice(tag) {
     if (typeof tag !== 'string' || tag.trim() === '') return null;
-    let [name, variant, ...rest] = normalizeTag(tag).split('+');
+    const [name, variant, ...rest] = normalizeTag(tag).split('+');
     if (rest.length > 0) return null;
     if (variant !== undefined && !this.variants.has(variant)) return null;
+    const hit = this.byKey.get(name);
+    if (!hit) return null;
+    return variant ? `${hit.file}+${variant}` : hit.file;
+  }
+
+  /**
+   * Gives the argument for `-v` of a language tag, or null. A tag that is not
+   * found is shortened subtag by subtag ("pt-BR-x-foo" -> "pt-br" -> "pt").
+   */
+  resolveLanguage(tag) {
+    if (typeof tag !== 'string' || !/^[a-z]{2,3}([-_][a-z0-9]{1,8})*$/i.test(tag.trim())) return null;
+    let name = normalizeTag(tag);
     for (;;) {
       const hit = this.byKey.get(name);
-      if (hit) return variant ? `${hit.file}+${variant}` : hit.file;
+      if (hit) return hit.file;
       const dash = name.lastIndexOf('-');
       if (dash <= 0) return null;
       name = name.slice(0, dash);

@@ -420,18 +420,22 @@ class SpeechService {
 
   chooseVoice(voice, lang) {
     if (this.testMode) return { voice: null, label: voice ?? lang ?? 'test' };
-    for (const tag of [voice, lang]) {
-      const resolved = this.catalog.resolve(tag);
-      if (resolved) return { voice: resolved, label: resolved };
-    }
-    return null;
+    // The voice wins when espeak-ng knows it; a voice name of another
+    // provider falls back to the language.
+    const resolved = this.catalog.resolveVoice(voice) ?? this.catalog.resolveLanguage(lang);
+    return resolved ? { voice: resolved, label: resolved } : null;
   }
 
-  /** Compares the "Authorization" header with "Bearer " + key in constant time. */
+  /**
+   * Compares the "Authorization" header with "Bearer " + key in constant
+   * time. Node hands header bytes over as Latin-1 text, so turning it back
+   * into bytes and comparing with the key's UTF-8 bytes also admits a key
+   * with non-ASCII characters that the client sent as UTF-8.
+   */
   isAuthorized(header) {
     if (!this.key) return true;
     if (typeof header !== 'string') return false;
-    const given = Buffer.from(header, 'utf8');
+    const given = Buffer.from(header, 'latin1');
     return given.length === this.key.length && crypto.timingSafeEqual(given, this.key);
   }
 
