@@ -118,6 +118,9 @@ function createRoutes(service) {
     'POST /chunk': (body) => {
       const streamId = body.streamId ?? 'unknown-stream';
       if (typeof streamId !== 'string') throw httpError(400, '"streamId" must be a string');
+      if (body.as !== undefined && !['string', 'object', 'none'].includes(body.as)) {
+        throw httpError(400, '"as" must be string, object or none');
+      }
       return each(body, (conn) => {
         const record = { ...conn.defaultRecord(Responses.ChunkReady), ttsStreamId: streamId };
         conn.rawEmit(Responses.ChunkReady, encodeArgs(record, body.as ?? 'string'));

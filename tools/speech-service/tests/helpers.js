@@ -4,6 +4,7 @@
 // talk to it with the Socket.IO client and drive its control API.
 
 const { spawn, spawnSync } = require('node:child_process');
+const { before, after, afterEach } = require('node:test');
 const path = require('node:path');
 const { io } = require('socket.io-client');
 
@@ -177,7 +178,35 @@ async function openStream(port, { key, session = SESSION } = {}) {
   };
 }
 
+/**
+ * Registers hooks that start one test-mode service for the enclosing suite and,
+ * after each test, disconnect the tracked clients and reset the service.
+ * Returns { service, track(socket) }; `service` is set once the suite starts.
+ */
+function useTestService() {
+  const env = {
+    service: null,
+    sockets: [],
+    track(socket) {
+      env.sockets.push(socket);
+      return socket;
+    },
+  };
+  before(async () => {
+    env.service = await startService(['--test-mode', '--lifetime', '120']);
+  });
+  after(async () => {
+    if (env.service) await env.service.stop();
+  });
+  afterEach(async () => {
+    while (env.sockets.length) env.sockets.pop().disconnect();
+    await poll(async () => (await control(env.service, 'GET', '/status')).body.connections.length === 0, 3000, 'clients gone');
+    await control(env.service, 'POST', '/reset');
+  });
+  return env;
+}
+
 module.exports = {
-  hasEspeak, startService, connectClient, EventLog, once, control, poll, parsePayload, pcmSamples, openStream,
+  hasEspeak, useTestService, startService, connectClient, EventLog, once, control, poll, parsePayload, pcmSamples, openStream,
   SESSION, OPEN,
 };

@@ -4,33 +4,21 @@
 // record, answers and their payloads, order of chunks, tolerated repeats and
 // the errors for bad sequences and bad payloads.
 
-const { describe, test, before, after, afterEach } = require('node:test');
+const { describe, test } = require('node:test');
 const assert = require('node:assert/strict');
 const {
-  startService, connectClient, EventLog, once, control, poll, parsePayload, pcmSamples, openStream, SESSION, OPEN,
+  useTestService, connectClient, EventLog, once, control, poll, parsePayload, pcmSamples, openStream, SESSION, OPEN,
 } = require('./helpers');
 const { decodeTestSample } = require('../lib/testpcm');
 
 describe('speech conversation (test mode)', () => {
-  let service;
-  const sockets = [];
-  const track = (s) => { sockets.push(s); return s; };
-
-  before(async () => {
-    service = await startService(['--test-mode', '--lifetime', '120']);
-  });
-  after(async () => {
-    await service.stop();
-  });
-  afterEach(async () => {
-    while (sockets.length) sockets.pop().disconnect();
-    await control(service, 'POST', '/reset');
-  });
+  const env = useTestService();
+  const { track } = env;
 
   test('records the handshake: path, query and headers', async () => {
-    const socket = track(connectClient(service.port, { key: 'abc' }));
+    const socket = track(connectClient(env.service.port, { key: 'abc' }));
     await once(socket, 'connect');
-    const { body } = await control(service, 'GET', '/record');
+    const { body } = await control(env.service, 'GET', '/record');
     const hs = body.handshakes.find((h) => h.socketId === socket.id);
     assert.ok(hs, 'handshake recorded');
     assert.equal(hs.path, '/tts/ws/');
@@ -44,17 +32,17 @@ describe('speech conversation (test mode)', () => {
   });
 
   test('a client that names a namespace joins it and is served there', async () => {
-    const socket = track(connectClient(service.port, { namespace: '/lesson' }));
+    const socket = track(connectClient(env.service.port, { namespace: '/lesson' }));
     const log = new EventLog(socket);
     await once(socket, 'connect');
     socket.emit('initTtsSession', SESSION);
     await log.waitForEvent('ttsSessionInitialized');
-    const { body } = await control(service, 'GET', '/record');
+    const { body } = await control(env.service, 'GET', '/record');
     assert.equal(body.handshakes.find((h) => h.socketId === socket.id).namespace, '/lesson');
   });
 
   test('init, open, pieces and end of stream: every answer is one JSON string with the protocol keys', async () => {
-    const { socket, log } = await openStream(service.port);
+    const { socket, log } = await openStream(env.service.port);
     track(socket);
     socket.emit('handleTtsChunk', { text: 'Hello ' });
     socket.emit('handleTtsChunk', { text: 'world.' });
@@ -83,12 +71,12 @@ describe('speech conversation (test mode)', () => {
   });
 
   test('the record holds every client event with its arguments; end of stream has none', async () => {
-    const { socket, log } = await openStream(service.port);
+    const { socket, log } = await openStream(env.service.port);
     track(socket);
     socket.emit('handleTtsChunk', { text: '' });
     socket.emit('eosTts');
     await log.waitForEvent('ttsStreamFinished');
-    const { body } = await control(service, 'GET', '/record');
+    const { body } = await control(env.service, 'GET', '/record');
     const mine = body.events.filter((e) => e.socketId === socket.id);
     assert.deepEqual(mine.map((e) => [e.event, e.args]), [
       ['initTtsSession', [SESSION]],
@@ -97,14 +85,14 @@ describe('speech conversation (test mode)', () => {
       ['eosTts', []],
     ]);
     assert.ok(body.frames.some((f) => f.data === '42["eosTts"]'), 'raw frame of eosTts has the event name only');
-    await control(service, 'DELETE', '/record');
-    const cleared = await control(service, 'GET', '/record');
+    await control(env.service, 'DELETE', '/record');
+    const cleared = await control(env.service, 'GET', '/record');
     assert.deepEqual([cleared.body.events, cleared.body.handshakes], [[], []]);
   });
 
   for (const [format, rate] of [['pcm_16000', 16000], ['pcm_22050', 22050], ['pcm_24000', 24000], ['pcm_44100', 44100]]) {
     test(`test audio at ${format}: 100 ms chunks whose ramps name piece and chunk`, async () => {
-      const { socket, log } = await openStream(service.port, { session: { ...SESSION, audioOutputFormat: format } });
+      const { socket, log } = await openStream(env.service.port, { session: { ...SESSION, audioOutputFormat: format } });
       track(socket);
       for (const text of ['one ', 'two ', 'three.']) socket.emit('handleTtsChunk', { text });
       socket.emit('eosTts');
@@ -121,10 +109,10 @@ describe('speech conversation (test mode)', () => {
   }
 
   test('all chunks of a stream come before its end, also when chunks are slowed down', async () => {
-    const { socket, log } = await openStream(service.port);
+    const { socket, log } = await openStream(env.service.port);
     track(socket);
-    await control(service, 'POST', '/rules', { event: 'ttsChunkReady', action: 'delay', delayMs: 30, times: 'always' });
-    await control(service, 'POST', '/config', { chunksPerPiece: 3 });
+    await control(env.service, 'POST', '/rules', { event: 'ttsChunkReady', action: 'delay', delayMs: 30, times: 'always' });
+    await control(env.service, 'POST', '/config', { chunksPerPiece: 3 });
     socket.emit('handleTtsChunk', { text: 'a' });
     socket.emit('handleTtsChunk', { text: 'b' });
     socket.emit('eosTts');
@@ -135,7 +123,7 @@ describe('speech conversation (test mode)', () => {
   });
 
   test('repeated init, open and end of stream are answered again, keeping session and stream', async () => {
-    const { socket, log, sessionId, streamId } = await openStream(service.port);
+    const { socket, log, sessionId, streamId } = await openStream(env.service.port);
     track(socket);
     socket.emit('initTtsSession', SESSION);
     socket.emit('openTtsStream', OPEN);
@@ -161,7 +149,7 @@ describe('speech conversation (test mode)', () => {
   ];
   for (const [name, send, type] of sequenceCases) {
     test(`bad sequence: ${name} gives badSequenceError "${type}"`, async () => {
-      const socket = track(connectClient(service.port));
+      const socket = track(connectClient(env.service.port));
       const log = new EventLog(socket);
       await once(socket, 'connect');
       send(socket);
@@ -186,9 +174,9 @@ describe('speech conversation (test mode)', () => {
       let socket;
       let log;
       if (needsStream) {
-        ({ socket, log } = await openStream(service.port));
+        ({ socket, log } = await openStream(env.service.port));
       } else {
-        socket = connectClient(service.port);
+        socket = connectClient(env.service.port);
         log = new EventLog(socket);
         await once(socket, 'connect');
       }
@@ -198,17 +186,17 @@ describe('speech conversation (test mode)', () => {
       await log.waitForEvent('badPayloadError');
       assert.deepEqual(log.names().slice(before), ['badPayloadError']);
       assert.equal(typeof parsePayload(log.of('badPayloadError')[0]).text, 'string');
-      const status = await control(service, 'GET', '/status');
+      const status = await control(env.service, 'GET', '/status');
       const conn = status.body.connections.find((c) => c.socketId === socket.id);
       assert.equal(conn.sessionId !== null, Boolean(needsStream));
     });
   }
 
   test('a closed connection is forgotten', async () => {
-    const socket = connectClient(service.port);
+    const socket = connectClient(env.service.port);
     await once(socket, 'connect');
     const id = socket.id;
     socket.disconnect();
-    await poll(async () => !(await control(service, 'GET', '/status')).body.connections.some((c) => c.socketId === id));
+    await poll(async () => !(await control(env.service, 'GET', '/status')).body.connections.some((c) => c.socketId === id));
   });
 });
