@@ -107,16 +107,21 @@ class Connection {
       .catch((err) => this.fail(event, err));
   }
 
+  /** Answers a failed event with its error event; never throws, so the chain goes on. */
   async fail(event, err) {
-    if (err instanceof ProtocolError) {
-      this.log(`${this.id}: ${event} refused: ${err.event} ${err.type}: ${err.message}`);
-      await this.emit(err.event, [JSON.stringify({ type: err.type, text: err.message })]);
-      return;
+    try {
+      if (err instanceof ProtocolError) {
+        this.log(`${this.id}: ${event} refused: ${err.event} ${err.type}: ${err.message}`);
+        await this.emit(err.event, [JSON.stringify({ type: err.type, text: err.message })]);
+        return;
+      }
+      this.log(`${this.id}: ${event} failed: ${err && err.stack ? err.stack : err}`);
+      await this.emit(Errors.ServerError, [JSON.stringify({
+        type: ErrorTypes[Errors.ServerError], text: `internal error while handling ${event}`,
+      })]);
+    } catch (sendErr) {
+      this.log(`${this.id}: cannot answer ${event}: ${sendErr.message}`);
     }
-    this.log(`${this.id}: ${event} failed: ${err && err.stack ? err.stack : err}`);
-    await this.emit(Errors.ServerError, [JSON.stringify({
-      type: ErrorTypes[Errors.ServerError], text: `internal error while handling ${event}`,
-    })]).catch(() => {});
   }
 
   async process(event, args) {
