@@ -1,0 +1,225 @@
+namespace Engine;
+
+/// <summary>Something ticked every frame in registration order (the container's per-frame hooks).</summary>
+public interface IFrameTicker
+{
+    void Tick();
+}
+
+/// <summary>
+/// One frame: intake (platform events, host commands, posted work) → first-frame starts →
+/// per-frame hooks in registration order → component updates → frame-wait and delay
+/// continuations → late updates → render.
+/// </summary>
+public sealed class FrameLoop
+{
+    private readonly EngineRuntime _rt;
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _updates = new();
+    private readonly List<Component> _lateUpdates = new();
+    private readonly List<IFrameTicker> _tickers = new();
+    private readonly List<(int Frame, TaskCompletionSource Tcs, CancellationTokenRegistration Reg)> _frameWaits = new();
+    private readonly List<ScaledTimer> _timers = new();
+    private readonly List<Component> _allComponents = new();
+    private bool _dirtyComponents;
+
+    internal FrameLoop(EngineRuntime rt) { _rt = rt; }
+
+    /// <summary>Hooks run at the start of every frame before anything else (window input, bridges).</summary>
+    public event Action? Intake;
+    /// <summary>Runs after late update (drawing).</summary>
+    public event Action? Render;
+
+    internal void Register(Component c)
+    {
+        _allComponents.Add(c);
+        _pendingStart.Add(c);
+        if (c.WantsUpdate) _updates.Add(c);
+        if (c.WantsLateUpdate) _lateUpdates.Add(c);
+    }
+
+    internal void Unregister(Component c)
+    {
+        _dirtyComponents = true;
+    }
+
+    public void AddTicker(IFrameTicker ticker) { if (!_tickers.Contains(ticker)) _tickers.Add(ticker); }
+    public void RemoveTicker(IFrameTicker ticker) => _tickers.Remove(ticker);
+
+    /// <summary>A task that completes in the update phase of frame now + <paramref name="frames"/>.</summary>
+    public Task WaitFrames(int frames, CancellationToken ct = default)
+    {
+        if (ct.IsCancellationRequested) return Task.FromCanceled(ct);
+        if (frames <= 0) return Task.CompletedTask;
+        var tcs = new TaskCompletionSource();
+        CancellationTokenRegistration reg = default;
+        if (ct.CanBeCanceled)
+            reg = ct.Register(() => Post(() => tcs.TrySetCanceled(ct)));
+        _frameWaits.Add((_rt.Time.FrameCount + frames, tcs, reg));
+        return tcs.Task;
+    }
+
+    /// <summary>A task that completes once <paramref name="seconds"/> of scaled (or unscaled) time have passed.</summary>
+    public Task Delay(double seconds, bool unscaled, CancellationToken ct)
+    {
+        if (ct.IsCancellationRequested) return Task.FromCanceled(ct);
+        var tcs = new TaskCompletionSource();
+        var timer = new ScaledTimer(this, unscaled, () => tcs.TrySetResult());
+        if (ct.CanBeCanceled)
+        {
+            var reg = ct.Register(() => Post(() => { timer.Dispose(); tcs.TrySetCanceled(ct); }));
+            tcs.Task.ContinueWith(_ => reg.Dispose(), TaskContinuationOptions.ExecuteSynchronously);
+        }
+        timer.Change(seconds, -1);
+        return tcs.Task;
+    }
+
+    internal void Post(Action a)
+    {
+        if (MainThread.IsMainThread) a();
+        else _rt.MainContext.Post(_ => a(), null);
+    }
+
+    internal void AddTimer(ScaledTimer t) { if (!_timers.Contains(t)) _timers.Add(t); }
+    internal void RemoveTimer(ScaledTimer t) => _timers.Remove(t);
+    internal double Clock(bool unscaled) => unscaled ? _rt.Time.UnscaledTime : _rt.Time.Time;
+
+    internal void RunFrame(float unscaledDelta)
+    {
+        _rt.Time.Advance(unscaledDelta);
+        int frame = _rt.Time.FrameCount;
+
+        // 1. intake
+        try { Intake?.Invoke(); } catch (Exception e) { EngineLog.LogException(e); }
+        _rt.MainContext.Drain();
+        _rt.Scenes.ProcessPendingLoads(frame);
+
+        // 2. first-frame starts
+        if (_pendingStart.Count > 0)
+        {
+            var starting = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var c in starting)
+            {
+                if (c.IsDestroyed) continue;
+                if (!c.IsActiveAndEnabled) { _pendingStart.Add(c); continue; }
+                c.InvokeStart();
+            }
+        }
+
+        // 3. per-frame hooks
+        if (_tickers.Count > 0)
+        {
+            foreach (var t in _tickers.ToArray())
+            {
+                try { t.Tick(); } catch (Exception e) { EngineLog.LogException(e); }
+            }
+        }
+
+        // 4. component updates
+        if (_dirtyComponents) Compact();
+        for (int i = 0; i < _updates.Count; i++)
+        {
+            var c = _updates[i];
+            if (c.Started && c.IsActiveAndEnabled) c.InvokeUpdate();
+        }
+
+        // 5. frame waits and timers
+        if (_frameWaits.Count > 0)
+        {
+            var due = new List<TaskCompletionSource>();
+            for (int i = 0; i < _frameWaits.Count; i++)
+            {
+                var w = _frameWaits[i];
+                if (w.Tcs.Task.IsCompleted) { _frameWaits.RemoveAt(i--); w.Reg.Dispose(); continue; }
+                if (w.Frame <= frame) { due.Add(w.Tcs); _frameWaits.RemoveAt(i--); w.Reg.Dispose(); }
+            }
+            foreach (var t in due) t.TrySetResult();
+        }
+        if (_timers.Count > 0)
+        {
+            foreach (var t in _timers.ToArray()) t.Poll();
+        }
+
+        // 6. late updates
+        if (_dirtyComponents) Compact();
+        for (int i = 0; i < _lateUpdates.Count; i++)
+        {
+            var c = _lateUpdates[i];
+            if (c.Started && c.IsActiveAndEnabled) c.InvokeLateUpdate();
+        }
+
+        // 7. render
+        try { Render?.Invoke(); } catch (Exception e) { EngineLog.LogException(e); }
+    }
+
+    private void Compact()
+    {
+        _updates.RemoveAll(c => c.IsDestroyed);
+        _lateUpdates.RemoveAll(c => c.IsDestroyed);
+        _pendingStart.RemoveAll(c => c.IsDestroyed);
+        _allComponents.RemoveAll(c => c.IsDestroyed);
+        _dirtyComponents = false;
+    }
+
+    internal void BroadcastFocus(bool focus)
+    {
+        foreach (var c in _allComponents.ToArray()) if (!c.IsDestroyed && c.IsActiveAndEnabled) c.InvokeFocus(focus);
+    }
+
+    internal void BroadcastPause(bool pause)
+    {
+        foreach (var c in _allComponents.ToArray()) if (!c.IsDestroyed && c.IsActiveAndEnabled) c.InvokePause(pause);
+    }
+
+    internal void CancelAllWaits()
+    {
+        foreach (var w in _frameWaits) { w.Reg.Dispose(); w.Tcs.TrySetCanceled(); }
+        _frameWaits.Clear();
+        _timers.Clear();
+    }
+}
+
+/// <summary>A one-shot or periodic timer on scaled (or unscaled) game time, fired on the main thread.</summary>
+public sealed class ScaledTimer : IDisposable, ITimer
+{
+    private readonly FrameLoop _loop;
+    private readonly bool _unscaled;
+    private readonly Action _callback;
+    private double _due = double.PositiveInfinity;
+    private double _period = -1;
+    private bool _disposed;
+
+    internal ScaledTimer(FrameLoop loop, bool unscaled, Action callback)
+    {
+        _loop = loop; _unscaled = unscaled; _callback = callback;
+    }
+
+    /// <summary>Arms the timer: first after <paramref name="dueSeconds"/>, then every <paramref name="periodSeconds"/> (negative: once).</summary>
+    public void Change(double dueSeconds, double periodSeconds)
+    {
+        if (_disposed) return;
+        _period = periodSeconds;
+        if (double.IsInfinity(dueSeconds) || dueSeconds < 0) { _due = double.PositiveInfinity; _loop.Post(() => _loop.RemoveTimer(this)); return; }
+        _due = _loop.Clock(_unscaled) + dueSeconds;
+        _loop.Post(() => { if (!_disposed) _loop.AddTimer(this); });
+    }
+
+    bool ITimer.Change(TimeSpan dueTime, TimeSpan period)
+    {
+        Change(dueTime == Timeout.InfiniteTimeSpan ? -1 : dueTime.TotalSeconds,
+               period == Timeout.InfiniteTimeSpan || period <= TimeSpan.Zero ? -1 : period.TotalSeconds);
+        return true;
+    }
+
+    internal void Poll()
+    {
+        if (_disposed) return;
+        if (_loop.Clock(_unscaled) + 1e-9 < _due) return;
+        if (_period > 0) _due += _period; else { _due = double.PositiveInfinity; _loop.RemoveTimer(this); }
+        try { _callback(); } catch (Exception e) { EngineLog.LogException(e); }
+    }
+
+    public void Dispose() { _disposed = true; _loop.Post(() => _loop.RemoveTimer(this)); }
+    public ValueTask DisposeAsync() { Dispose(); return ValueTask.CompletedTask; }
+}

@@ -1,0 +1,89 @@
+using R3;
+
+namespace Engine;
+
+/// <summary>Awaitable waits on the frame loop and fire-and-forget reporting.</summary>
+public static class Frames
+{
+    private static FrameLoop Loop => EngineRuntime.Require().Loop;
+
+    /// <summary>Completes in the update phase of the next frame.</summary>
+    public static Task NextFrame(CancellationToken ct = default) => Loop.WaitFrames(1, ct);
+
+    /// <summary>Completes in the update phase of frame now + n (n ≤ 0: at once).</summary>
+    public static Task WaitFrames(int frames, CancellationToken ct = default) => Loop.WaitFrames(frames, ct);
+
+    /// <summary>Completes after that many seconds of scaled game time; stands still at time scale 0.</summary>
+    public static Task Delay(double seconds, CancellationToken ct = default) => Loop.Delay(seconds, false, ct);
+    public static Task Delay(TimeSpan time, CancellationToken ct = default) => Loop.Delay(time.TotalSeconds, false, ct);
+
+    /// <summary>Completes after that many seconds of real time, whatever the time scale.</summary>
+    public static Task DelayUnscaled(double seconds, CancellationToken ct = default) => Loop.Delay(seconds, true, ct);
+
+    /// <summary>Completes when the first task does; gives its index.</summary>
+    public static async Task<int> WhenAny(params Task[] tasks)
+    {
+        var first = await Task.WhenAny(tasks);
+        return Array.IndexOf(tasks, first);
+    }
+
+    /// <summary>Runs an action on the main thread: at once when already there, else at the next frame.</summary>
+    public static void Post(Action action)
+    {
+        var rt = EngineRuntime.Require();
+        rt.MainContext.Post(_ => action(), null);
+    }
+
+    /// <summary>Queues an action for the main thread from any thread, in order.</summary>
+    public static void PostToMainThread(this EngineRuntime rt, Action action) => rt.MainContext.Post(_ => action(), null);
+
+    /// <summary>
+    /// Starts work without waiting. A failure that is not a cancellation is written to the engine log
+    /// at Exception level; a cancellation ends silently.
+    /// </summary>
+    public static void Forget(this Task task)
+    {
+        if (task.IsCompleted) { Report(task); return; }
+        task.ContinueWith(Report, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    public static void Forget<T>(this Task<T> task) => ((Task)task).Forget();
+
+    private static void Report(Task t)
+    {
+        if (!t.IsFaulted) return;
+        var e = t.Exception!.InnerExceptions.Count == 1 ? t.Exception.InnerException! : t.Exception;
+        if (e is OperationCanceledException) return;
+        if (MainThread.IsMainThread || EngineRuntime.Current == null) EngineLog.LogException(e);
+        else EngineRuntime.Current.PostToMainThread(() => EngineLog.LogException(e));
+    }
+
+    /// <summary>
+    /// Completes with the first value of <paramref name="source"/> that matches; with a reactive
+    /// property that already matches, at once. Completion happens inside the setter that produced
+    /// the value, so a main-thread awaiter continues there.
+    /// </summary>
+    public static Task<T> FirstValueAsync<T>(this Observable<T> source, Func<T, bool> predicate, CancellationToken ct = default)
+    {
+        if (ct.IsCancellationRequested) return Task.FromCanceled<T>(ct);
+        var tcs = new TaskCompletionSource<T>();
+        IDisposable? sub = null;
+        CancellationTokenRegistration reg = default;
+        bool done = false;
+        sub = source.Subscribe(v =>
+        {
+            if (done || !predicate(v)) return;
+            done = true;
+            sub?.Dispose();
+            reg.Dispose();
+            tcs.TrySetResult(v);
+        });
+        if (done) { sub.Dispose(); return tcs.Task; }
+        if (ct.CanBeCanceled)
+            reg = ct.Register(() => { done = true; sub.Dispose(); tcs.TrySetCanceled(ct); });
+        return tcs.Task;
+    }
+
+    public static Task<T> FirstValueAsync<T>(this Observable<T> source, CancellationToken ct = default) =>
+        source.FirstValueAsync(_ => true, ct);
+}

@@ -1,0 +1,145 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+/// <summary>Kinds of engine log lines, named as the host expects them.</summary>
+public enum LogType
+{
+    Error = 0,
+    Assert = 1,
+    Warning = 2,
+    Log = 3,
+    Exception = 4,
+}
+
+/// <summary>A place log lines are written to (console, file, test capture).</summary>
+public interface ILogSink
+{
+    void Write(LogType type, string condition, string stackTrace);
+}
+
+/// <summary>Writes log lines to standard error, from a minimum level up.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    private readonly object _gate = new();
+    public LogType MinimumLevel { get; set; } = LogType.Log;
+    public bool Enabled { get; set; } = true;
+
+    public void Write(LogType type, string condition, string stackTrace)
+    {
+        if (!Enabled || Severity(type) < Severity(MinimumLevel)) return;
+        lock (_gate)
+        {
+            var err = Console.Error;
+            err.Write('[');
+            err.Write(type switch
+            {
+                LogType.Log => "info",
+                LogType.Warning => "warn",
+                LogType.Error => "error",
+                LogType.Assert => "assert",
+                _ => "exception",
+            });
+            err.Write("] ");
+            err.WriteLine(condition);
+            if (type == LogType.Exception && !string.IsNullOrEmpty(stackTrace)) err.WriteLine(stackTrace);
+        }
+    }
+
+    /// <summary>Orders log types from least to most severe.</summary>
+    public static int Severity(LogType type) => type switch
+    {
+        LogType.Log => 0,
+        LogType.Warning => 1,
+        LogType.Assert => 2,
+        LogType.Error => 3,
+        _ => 4,
+    };
+}
+
+/// <summary>Keeps every line in memory; used by tests and diagnostics.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly List<(LogType Type, string Condition, string StackTrace)> _lines = new();
+    public IReadOnlyList<(LogType Type, string Condition, string StackTrace)> Lines { get { lock (_lines) return _lines.ToArray(); } }
+    public void Write(LogType type, string condition, string stackTrace) { lock (_lines) _lines.Add((type, condition, stackTrace)); }
+    public void Clear() { lock (_lines) _lines.Clear(); }
+    public bool Contains(string fragment) { lock (_lines) return _lines.Any(l => l.Condition.Contains(fragment, StringComparison.Ordinal)); }
+}
+
+/// <summary>
+/// The engine log. Every line goes to all sinks from any thread. Lines written on the main
+/// thread also raise <see cref="MessageReceived"/> synchronously; a line written by a handler of
+/// that event is not raised again (re-entrancy guard), and a handler that throws is contained.
+/// </summary>
+public static class EngineLog
+{
+    private static readonly List<ILogSink> Sinks = new();
+    private static readonly object SinkGate = new();
+    private static bool _raising;
+
+    /// <summary>The default console sink (standard error).</summary>
+    public static ConsoleLogSink Console { get; } = new();
+
+    /// <summary>Raised on the main thread for every line written on the main thread: condition, stack trace, type.</summary>
+    public static event Action<string, string, LogType>? MessageReceived;
+
+    static EngineLog() { Sinks.Add(Console); }
+
+    public static void AddSink(ILogSink sink) { lock (SinkGate) Sinks.Add(sink); }
+    public static void RemoveSink(ILogSink sink) { lock (SinkGate) Sinks.Remove(sink); }
+
+    public static void Log(object? message) => Write(LogType.Log, message?.ToString() ?? "Null", "");
+    public static void LogWarning(object? message) => Write(LogType.Warning, message?.ToString() ?? "Null", "");
+    public static void LogError(object? message) => Write(LogType.Error, message?.ToString() ?? "Null", "");
+    public static void LogAssert(object? message) => Write(LogType.Assert, message?.ToString() ?? "Null", "");
+
+    public static void LogException(Exception exception)
+    {
+        var condition = exception.GetType().FullName + ": " + exception.Message;
+        Write(LogType.Exception, condition, exception.StackTrace ?? "");
+    }
+
+    public static void Write(LogType type, string condition, string stackTrace)
+    {
+        ILogSink[] sinks;
+        lock (SinkGate) sinks = Sinks.ToArray();
+        foreach (var sink in sinks)
+        {
+            try { sink.Write(type, condition, stackTrace); }
+            catch { /* a broken sink must never break the caller */ }
+        }
+
+        if (_raising || !MainThread.IsMainThread) return;
+        var handlers = MessageReceived;
+        if (handlers == null) return;
+        _raising = true;
+        try
+        {
+            foreach (var d in handlers.GetInvocationList())
+            {
+                try { ((Action<string, string, LogType>)d)(condition, stackTrace, type); }
+                catch (Exception e)
+                {
+                    foreach (var sink in sinks)
+                    {
+                        try { sink.Write(LogType.Exception, "Log handler failed: " + e.GetType().FullName + ": " + e.Message, e.StackTrace ?? ""); }
+                        catch { }
+                    }
+                }
+            }
+        }
+        finally { _raising = false; }
+    }
+
+    /// <summary>Removes every handler and extra sink; called when a runtime is torn down.</summary>
+    internal static void ResetForNewRuntime()
+    {
+        MessageReceived = null;
+        lock (SinkGate) { Sinks.Clear(); Sinks.Add(Console); }
+        _raising = false;
+    }
+
+    [Conditional("DEBUG")]
+    internal static void Trace(string text) => Write(LogType.Log, text, "");
+}

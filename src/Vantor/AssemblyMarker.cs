@@ -1,1 +1,0 @@
-namespace Corvelan; internal static class AssemblyMarker { }
