@@ -190,7 +190,7 @@ public static class AvatarBuilder
         var a = f.MouthAxis;
         var e1 = Vector3.UnitX;
         var e2 = f.MouthUp;
-        float wo = f.MouthHalfWidth, ho = 0.0012f;
+        float wo = f.MouthHalfWidth, ho = 0.0003f;
         const float alphaL = 0.17f;
         var mouthDeep = Hex(0x3A1418);
         var mouthNear = Hex(0x8E3F48);
@@ -451,7 +451,7 @@ public static class AvatarBuilder
         {
             int from = m.VertexCount;
             float rw = upper ? 0.0235f : 0.0215f, rd = upper ? 0.020f : 0.019f;
-            float depth = upper ? 0.0042f : 0.0058f;
+            float depth = upper ? 0.0062f : 0.0078f;
             float cy = upper ? 0.0042f : -0.0040f;
             var path = new List<Vector3>();
             for (int k = 0; k <= 24; k++)
@@ -552,7 +552,7 @@ public static class AvatarBuilder
                 mask *= 1 - Bump(d, Vector3.Normalize(new Vector3(0, -0.1f, 1)), new Vector3(0.42f, 0.34f, 0.6f)) * Smooth(0.2f, 0.6f, d.Z);
                 float thick = 0.013f + 0.010f * Smooth(0.2f, -0.5f, d.Y) * (1 - front);
                 r += Lerp(-0.02f, thick, mask);
-                r += mask * 0.0014f * MathF.Sin(lon * 46 + d.Y * 6);
+                r += Smooth(0.75f, 1f, mask) * 0.0009f * MathF.Sin(lon * 46 + d.Y * 6 + 0.6f * MathF.Sin(lon * 7));
                 // The bob's rounded lower edge tucks back in under the hair.
                 r -= 0.05f * Smooth(-0.66f, -0.85f, d.Y);
             }
@@ -562,7 +562,7 @@ public static class AvatarBuilder
                 mask = Smooth(line - 0.03f, line + 0.03f, d.Y);
                 float thick = 0.006f + 0.012f * Bump(d, Vector3.Normalize(new Vector3(0.15f, 0.75f, 0.6f)), new Vector3(0.3f, 0.25f, 0.4f));
                 r += Lerp(-0.02f, thick, mask);
-                r += mask * 0.0010f * MathF.Sin(lon * 70 + d.Y * 20);
+                r += Smooth(0.75f, 1f, mask) * 0.0007f * MathF.Sin(lon * 70 + d.Y * 20);
             }
 
             return c + d * r;
@@ -632,14 +632,14 @@ public static class AvatarBuilder
             new(0.855f, 0.150f, 0.100f, 0.0f), new(0.93f, 0.141f, 0.094f, 0), new(1.00f, 0.134f, 0.091f, 0),
             new(1.08f, 0.139f, 0.095f, 0.002f), new(1.16f, 0.150f + (sw - 0.165f) * 0.6f, 0.100f, 0.003f),
             new(1.23f, sw - 0.002f, 0.098f, 0.0f), new(1.29f, sw + 0.012f, 0.086f, -0.008f),
-            new(1.325f, sw * 0.72f, 0.070f, -0.012f), new(1.35f, nr + 0.022f, nr + 0.016f, -0.013f),
-            new(1.362f, nr + 0.006f, nr + 0.004f, -0.013f),
+            new(1.33f, sw * 0.72f, 0.072f, -0.012f), new(1.355f, nr + 0.024f, nr + 0.018f, -0.013f),
+            new(1.375f, nr + 0.008f, nr + 0.006f, -0.013f),
         };
         Loft(m, keys, 64, 72, 2.6f,
-            (p, t) => t > 0.9f || t < 0.04f ? s.TopAccent : s.Top * (0.94f + 0.06f * MathF.Sin(p.X * 420)),
+            (p, t) => t > 0.9f ? s.TopAccent : s.Top * (t < 0.05f ? 0.85f : 0.94f + 0.06f * MathF.Sin(p.X * 420)),
             (p, t) =>
             {
-                p.Y -= 0.28f * MathF.Max(0, MathF.Abs(p.X) - 0.055f) * Smooth(1.15f, 1.33f, p.Y);
+                p.Y -= 0.16f * MathF.Max(0, MathF.Abs(p.X) - 0.06f) * Smooth(1.15f, 1.33f, p.Y);
                 if (p.Z > 0) p.Z += s.Chest * 0.016f * (Bump(p, new Vector3(0.055f, 1.15f, p.Z), new Vector3(0.035f, 0.035f, 1))
                                                        + Bump(p, new Vector3(-0.055f, 1.15f, p.Z), new Vector3(0.035f, 0.035f, 1)));
                 return p;
@@ -655,8 +655,8 @@ public static class AvatarBuilder
             var hd = sk.RestPos(sk[pre + "Hand"]);
             var dir = Vector3.Normalize(fa - ua);
             int from = m.VertexCount;
-            Surfaces.Tube(m, new[] { ua - dir * 0.03f + new Vector3(-side * 0.01f, 0, 0), ua, fa, hd - Vector3.Normalize(hd - fa) * 0.012f },
-                40, 28, (t, _) => (t < 0.12f ? Lerp(0.049f, 0.052f, t / 0.12f) : Lerp(0.052f, 0.036f, Smooth(0.1f, 1f, t))) * (t > 0.94f ? 1.05f : 1f),
+            Surfaces.Tube(m, new[] { ua + new Vector3(-side * 0.03f, -0.012f, 0), ua + dir * 0.02f, fa, hd - Vector3.Normalize(hd - fa) * 0.012f },
+                40, 28, (t, _) => (t < 0.12f ? Lerp(0.045f, 0.049f, t / 0.12f) : Lerp(0.049f, 0.036f, Smooth(0.1f, 1f, t))) * (t > 0.94f ? 1.05f : 1f),
                 (_, t) => t > 0.94f ? s.TopAccent : s.Top, new VertexTag { Region = Region.Cloth, Side = side }, Vector3.UnitZ);
             var cand = new[] { "CC_Base_Spine02", pre + "Clavicle", pre + "Upperarm", pre + "Forearm", pre + "Hand" };
             SetWeights(m, from, (p, _) => sk.Weigh(p, cand));
@@ -689,8 +689,8 @@ public static class AvatarBuilder
         var m = new MeshPart(Bottom, "Bottom");
         var keys = new List<Vector4>
         {
-            new(0.76f, 0.10f, 0.07f, 0), new(0.80f, 0.138f, 0.090f, 0), new(0.86f, 0.150f, 0.099f, 0),
-            new(0.93f, 0.146f, 0.097f, 0), new(1.0f, 0.133f, 0.090f, 0),
+            new(0.76f, 0.10f, 0.07f, 0), new(0.80f, 0.136f, 0.089f, 0), new(0.86f, 0.143f, 0.094f, 0),
+            new(0.93f, 0.134f, 0.088f, 0), new(1.0f, 0.125f, 0.084f, 0),
         };
         Loft(m, keys, 24, 64, 2.4f, (_, _) => s.Trousers, null, new VertexTag { Region = Region.Cloth }, true, true);
         var hips = new[] { "CC_Base_Hip", "CC_Base_Pelvis", "CC_Base_Waist", "CC_Base_L_Thigh", "CC_Base_R_Thigh" };

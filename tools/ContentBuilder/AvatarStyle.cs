@@ -43,6 +43,9 @@ public sealed record AvatarStyle
         ShoeColor = MathX.Hex(0xE9E4DA),
         Chest = 1f,
         LashLength = 1f,
+        BrowThickness = 1.3f,
+        LipFullness = 0.85f,
+        JawTaper = 0.24f,
         Environment = "lesson_room",
     };
 
@@ -55,9 +58,9 @@ public sealed record AvatarStyle
         ShoulderHalfWidth = 0.185f,
         NeckRadius = 0.048f,
         JawTaper = 0.2f,
-        BrowThickness = 1.35f,
+        BrowThickness = 1.8f,
         LashLength = 0.55f,
-        LipFullness = 0.8f,
+        LipFullness = 0.7f,
         Skin = MathX.Hex(0xB97E5A),
         LipColor = MathX.Hex(0x9A5A4C),
         HairColor = MathX.Hex(0x231A16),

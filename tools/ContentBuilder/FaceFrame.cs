@@ -42,7 +42,7 @@ public sealed class FaceFrame
     /// <summary>Jaw hinge: the jaw bone's pivot.</summary>
     public Vector3 Hinge { get; }
     public float MouthHalfWidth => 0.0265f;
-    public float EyeRadius => 0.0215f;
+    public float EyeRadius => 0.0232f;
     /// <summary>Eye centres: [0] left (+X), [1] right.</summary>
     public Vector3[] Eyes { get; } = new Vector3[2];
 

@@ -58,9 +58,9 @@ public static class FaceShapes
             string s = side > 0 ? "L" : "R";
             int sd = side;
             yield return ($"Mouth_Smile_{s}", (p, t) =>
-                h.Face(t) * (h.Corner(p, sd) * (x * (sd * 0.003f) + e2 * 0.008f - a * 0.004f)
-                             + h.Cheek(p, sd) * (e2 * 0.004f + a * 0.0025f)));
-            yield return ($"Mouth_Frown_{s}", (p, t) => h.Face(t) * h.Corner(p, sd) * (e2 * -0.007f + x * (sd * 0.001f)));
+                h.Face(t) * (h.Corner(p, sd) * (x * (sd * 0.0045f) + e2 * 0.0125f - a * 0.005f)
+                             + h.Cheek(p, sd) * (e2 * 0.0055f + a * 0.003f)));
+            yield return ($"Mouth_Frown_{s}", (p, t) => h.Face(t) * h.Corner(p, sd) * (e2 * -0.011f + x * (sd * 0.0015f) + a * 0.001f));
             yield return ($"Mouth_Dimple_{s}", (p, t) => h.Face(t) * h.Corner(p, sd) * (x * (sd * 0.002f) - a * 0.004f + e2 * 0.001f));
             yield return ($"Mouth_Stretch_{s}", (p, t) => h.Face(t) * h.Corner(p, sd) * (x * (sd * 0.006f) - e2 * 0.004f));
             yield return ($"Mouth_Down_Lower_{s}", (p, t) =>
@@ -89,9 +89,9 @@ public static class FaceShapes
                 h.Lid(p, t, sd, l => AvatarBuilder.UpperEdge(l) - 0.06f * AvatarBuilder.Profile(l, 0.5f),
                     l => AvatarBuilder.LowerEdge(l) + 0.22f * AvatarBuilder.Profile(l, 0.6f))
                 + (t.Region == Region.Skin ? Bump(p, f.Eye(sd) + new Vector3(0, -0.026f, 0.012f), new Vector3(0.014f, 0.008f, 0.02f)) * 0.002f * Vector3.UnitY : Vector3.Zero));
-            yield return ($"Brow_Raise_Inner_{s}", (p, t) => h.Brow(p, t, sd, new Vector3(0.16f, 0.33f, 0.93f), Vector3.UnitY * 0.0075f));
-            yield return ($"Brow_Raise_Outer_{s}", (p, t) => h.Brow(p, t, sd, new Vector3(0.55f, 0.28f, 0.78f), Vector3.UnitY * 0.0075f));
-            yield return ($"Brow_Drop_{s}", (p, t) => h.Brow(p, t, sd, new Vector3(0.30f, 0.33f, 0.89f), new Vector3(-sd * 0.002f, -0.0055f, 0.001f), 1.6f));
+            yield return ($"Brow_Raise_Inner_{s}", (p, t) => h.Brow(p, t, sd, new Vector3(0.16f, 0.33f, 0.93f), Vector3.UnitY * 0.011f));
+            yield return ($"Brow_Raise_Outer_{s}", (p, t) => h.Brow(p, t, sd, new Vector3(0.55f, 0.28f, 0.78f), Vector3.UnitY * 0.010f));
+            yield return ($"Brow_Drop_{s}", (p, t) => h.Brow(p, t, sd, new Vector3(0.22f, 0.33f, 0.91f), new Vector3(-sd * 0.003f, -0.008f, 0.0015f), 1.5f));
             yield return ($"Nose_Sneer_{s}", (p, t) =>
                 h.Face(t) * (Bump(p, h.NoseSide(sd), new Vector3(0.009f, 0.01f, 0.012f)) * (Vector3.UnitY * 0.003f - Vector3.UnitZ * 0.001f)
                              + h.MouthW(p, t) * h.Upper(p, t) * h.HalfLip(p, sd) * e2 * 0.0015f));
