@@ -60,6 +60,8 @@ public static class AvatarBuilder
                     m.AddShape(name, field);
         }
 
+        EnlargeHead(sk, meshes, f);
+
         var mats = new Dictionary<string, (Vector3, float)>
         {
             ["Skin"] = (style.Skin, 0.62f),
@@ -76,6 +78,45 @@ public static class AvatarBuilder
             ["Hands"] = (style.Skin, 0.62f),
         };
         return new Avatar { Style = style, Skeleton = sk, Face = f, Meshes = meshes, Materials = mats };
+    }
+
+    /// <summary>Stylised proportions: the head is drawn this much larger than the face landmarks are laid out.</summary>
+    public const float HeadScale = 1.15f;
+
+    /// <summary>
+    /// Scales the head and everything on it about the head joint, blending over the upper neck so the
+    /// neck joins smoothly. Blend-shape deltas scale with it; the facial joints move with the face while the
+    /// jaw keeps its exact offset from the facial bone.
+    /// </summary>
+    private static void EnlargeHead(Skeleton sk, List<MeshPart> meshes, FaceFrame f)
+    {
+        int head = sk["CC_Base_Head"];
+        var pivot = sk.RestPos(head);
+        float K(Vector3 p) => 1 + (HeadScale - 1) * Smooth(pivot.Y - 0.06f, pivot.Y - 0.01f, p.Y);
+        foreach (var m in meshes)
+        {
+            if (m.Name is Top or Bottom or Shoes or Hands) continue;
+            for (int i = 0; i < m.VertexCount; i++)
+            {
+                var p = m.Positions[i];
+                float k = K(p);
+                m.Positions[i] = pivot + (p - pivot) * k;
+                foreach (var sh in m.Shapes) sh.Dp[i] *= k;
+            }
+        }
+
+        foreach (var name in new[] { "CC_Base_L_Eye", "CC_Base_R_Eye" })
+        {
+            int i = sk[name];
+            var b = sk.Bones[i];
+            sk.Bones[i] = new Bone { Name = b.Name, Parent = b.Parent, T = b.T * HeadScale, R = b.R, Tail = b.Tail };
+        }
+
+        int facial = sk["CC_Base_FacialBone"];
+        var fb = sk.Bones[facial];
+        var hinge = pivot + (f.Hinge - pivot) * HeadScale;
+        var jawOffset = Vector3.Transform(sk.Bones[sk["CC_Base_JawRoot"]].T, fb.R);
+        sk.Bones[facial] = new Bone { Name = fb.Name, Parent = fb.Parent, T = hinge - jawOffset - pivot, R = fb.R, Tail = hinge };
     }
 
     private static bool IsFace(string name) => name is Eyelids or Tongue or Teeth or Brows;
@@ -198,7 +239,7 @@ public static class AvatarBuilder
         Vector3 FaceDir(float alpha, float psi)
         {
             float w = Smooth(alphaL, 1.0f, alpha);
-            float ax = Lerp(1.72f, 1f, w), by = Lerp(0.62f, 1f, w);
+            float ax = Lerp(1.62f, 1f, w), by = Lerp(0.56f, 1f, w);
             var off = (e1 * (ax * MathF.Cos(psi)) + e2 * (by * MathF.Sin(psi))) * MathF.Sin(alpha);
             return Vector3.Normalize(a * MathF.Cos(alpha) + off);
         }
@@ -545,7 +586,7 @@ public static class AvatarBuilder
             if (bob)
             {
                 // Hairline: high on the forehead with a side-swept fringe, down to the jaw at the sides and back.
-                float fringe = 0.30f + 0.22f * Smooth(-0.5f, 0.5f, d.X) - 0.10f * Bump(d, Vector3.Normalize(new Vector3(-0.3f, 0.45f, 0.85f)), new Vector3(0.25f, 0.2f, 1));
+                float fringe = 0.43f + 0.16f * Smooth(-0.5f, 0.5f, d.X) - 0.07f * Bump(d, Vector3.Normalize(new Vector3(-0.3f, 0.45f, 0.85f)), new Vector3(0.25f, 0.2f, 1));
                 float line = Lerp(-0.62f, fringe, MathF.Pow(front, 1.5f));
                 mask = Smooth(line - 0.04f, line + 0.04f, d.Y);
                 // Keep the face and the eyes clear.
@@ -558,11 +599,17 @@ public static class AvatarBuilder
             }
             else
             {
-                float line = Lerp(-0.38f, 0.50f, MathF.Pow(front, 1.2f)) + 0.22f * Smooth(0.6f, 1f, MathF.Abs(d.X)) * (1 - front);
-                mask = Smooth(line - 0.03f, line + 0.03f, d.Y);
-                float thick = 0.006f + 0.012f * Bump(d, Vector3.Normalize(new Vector3(0.15f, 0.75f, 0.6f)), new Vector3(0.3f, 0.25f, 0.4f));
+                // Hairline: gently M-shaped at the forehead, above the ears at the sides, down to the nape.
+                float temple = 0.06f * Bump(d, Vector3.Normalize(new Vector3(0.45f, 0.5f, 0.75f)), new Vector3(0.15f, 0.2f, 1))
+                               + 0.06f * Bump(d, Vector3.Normalize(new Vector3(-0.45f, 0.5f, 0.75f)), new Vector3(0.15f, 0.2f, 1));
+                float cl = MathF.Cos(lon);
+                float line = 0.0725f + 0.475f * cl - 0.0475f * (2 * cl * cl - 1) + temple + 0.08f * Smooth(0.5f, 1f, cl);
+                mask = Smooth(line - 0.025f, line + 0.025f, d.Y);
+                float thick = 0.007f + 0.016f * Bump(d, Vector3.Normalize(new Vector3(0.2f, 0.8f, 0.55f)), new Vector3(0.3f, 0.22f, 0.35f))
+                              + 0.004f * Smooth(0.2f, 0.9f, d.Y);
                 r += Lerp(-0.02f, thick, mask);
-                r += Smooth(0.75f, 1f, mask) * 0.0007f * MathF.Sin(lon * 70 + d.Y * 20);
+                r += Smooth(0.75f, 1f, mask) * 0.00025f * MathF.Sin(lon * 70 + d.Y * 20);
+                r += mask * 0.004f * Bump(d, Vector3.Normalize(new Vector3(-0.25f, 0.9f, 0.35f)), new Vector3(0.35f, 0.3f, 0.35f));
             }
 
             return c + d * r;
@@ -571,11 +618,11 @@ public static class AvatarBuilder
         Vector3 Col(Vector3 p, Vector3 d)
         {
             float lon = MathF.Atan2(d.X, d.Z);
-            float streak = 0.88f + 0.12f * MathF.Sin(lon * (bob ? 46 : 70) + d.Y * 6);
+            float streak = bob ? 0.88f + 0.12f * MathF.Sin(lon * 46 + d.Y * 6) : 0.95f + 0.05f * MathF.Sin(lon * 70 + d.Y * 20);
             return s.HairColor * streak * (0.85f + 0.3f * Clamp01(d.Y));
         }
 
-        Surfaces.Blob(m, 96, 140, c, Shape, Col, new VertexTag { Region = Region.Hair });
+        Surfaces.Blob(m, 150, 220, c, Shape, Col, new VertexTag { Region = Region.Hair });
         SetWeights(m, 0, (_, _) => Rigid(sk["CC_Base_Head"]));
         return m;
     }
@@ -631,17 +678,18 @@ public static class AvatarBuilder
         {
             new(0.855f, 0.150f, 0.100f, 0.0f), new(0.93f, 0.141f, 0.094f, 0), new(1.00f, 0.134f, 0.091f, 0),
             new(1.08f, 0.139f, 0.095f, 0.002f), new(1.16f, 0.150f + (sw - 0.165f) * 0.6f, 0.100f, 0.003f),
-            new(1.23f, sw - 0.002f, 0.098f, 0.0f), new(1.29f, sw + 0.012f, 0.086f, -0.008f),
-            new(1.33f, sw * 0.72f, 0.072f, -0.012f), new(1.355f, nr + 0.024f, nr + 0.018f, -0.013f),
-            new(1.375f, nr + 0.008f, nr + 0.006f, -0.013f),
+            new(1.23f, sw - 0.004f, 0.098f, 0.0f), new(1.27f, sw - 0.010f, 0.094f, -0.004f),
+            new(1.305f, sw * 0.86f, 0.085f, -0.009f), new(1.335f, sw * 0.60f, 0.072f, -0.012f),
+            new(1.358f, nr + 0.028f, nr + 0.020f, -0.013f), new(1.375f, nr + 0.008f, nr + 0.006f, -0.013f),
         };
-        Loft(m, keys, 64, 72, 2.6f,
+        Loft(m, keys, 64, 72, 2.35f,
             (p, t) => t > 0.9f ? s.TopAccent : s.Top * (t < 0.05f ? 0.85f : 0.94f + 0.06f * MathF.Sin(p.X * 420)),
             (p, t) =>
             {
-                p.Y -= 0.16f * MathF.Max(0, MathF.Abs(p.X) - 0.06f) * Smooth(1.15f, 1.33f, p.Y);
-                if (p.Z > 0) p.Z += s.Chest * 0.016f * (Bump(p, new Vector3(0.055f, 1.15f, p.Z), new Vector3(0.035f, 0.035f, 1))
-                                                       + Bump(p, new Vector3(-0.055f, 1.15f, p.Z), new Vector3(0.035f, 0.035f, 1)));
+                float ax = MathF.Abs(p.X);
+                p.Y -= 0.08f * (ax > 0.05f ? (ax - 0.05f) * (ax - 0.05f) / (ax - 0.05f + 0.04f) : 0) * Smooth(1.10f, 1.34f, p.Y);
+                if (p.Z > 0) p.Z += s.Chest * 0.010f * (Bump(p, new Vector3(0.05f, 1.15f, p.Z), new Vector3(0.05f, 0.045f, 1))
+                                                       + Bump(p, new Vector3(-0.05f, 1.15f, p.Z), new Vector3(0.05f, 0.045f, 1)));
                 return p;
             }, new VertexTag { Region = Region.Cloth }, false, false);
         var torsoBones = new[] { "CC_Base_Hip", "CC_Base_Waist", "CC_Base_Spine01", "CC_Base_Spine02", "CC_Base_NeckTwist01" };
@@ -655,9 +703,12 @@ public static class AvatarBuilder
             var hd = sk.RestPos(sk[pre + "Hand"]);
             var dir = Vector3.Normalize(fa - ua);
             int from = m.VertexCount;
-            Surfaces.Tube(m, new[] { ua + new Vector3(-side * 0.03f, -0.012f, 0), ua + dir * 0.02f, fa, hd - Vector3.Normalize(hd - fa) * 0.012f },
-                40, 28, (t, _) => (t < 0.12f ? Lerp(0.045f, 0.049f, t / 0.12f) : Lerp(0.049f, 0.036f, Smooth(0.1f, 1f, t))) * (t > 0.94f ? 1.05f : 1f),
+            Surfaces.Tube(m, new[] { ua + new Vector3(-side * 0.02f, -0.028f, 0), ua + dir * 0.03f, fa, hd - Vector3.Normalize(hd - fa) * 0.012f },
+                40, 28, (t, _) => (t < 0.12f ? Lerp(0.043f, 0.047f, t / 0.12f) : Lerp(0.047f, 0.036f, Smooth(0.1f, 1f, t))) * (t > 0.94f ? 1.05f : 1f),
                 (_, t) => t > 0.94f ? s.TopAccent : s.Top, new VertexTag { Region = Region.Cloth, Side = side }, Vector3.UnitZ);
+            // A rounded shoulder joins the sleeve to the body.
+            Surfaces.Ellipsoid(m, 20, 28, ua + new Vector3(-side * 0.016f, -0.018f, -0.002f), new Vector3(0.046f, 0.044f, 0.049f),
+                Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * 0.5f), (_, _) => s.Top, new VertexTag { Region = Region.Cloth, Side = side });
             var cand = new[] { "CC_Base_Spine02", pre + "Clavicle", pre + "Upperarm", pre + "Forearm", pre + "Hand" };
             SetWeights(m, from, (p, _) => sk.Weigh(p, cand));
         }
@@ -692,7 +743,7 @@ public static class AvatarBuilder
             new(0.76f, 0.10f, 0.07f, 0), new(0.80f, 0.136f, 0.089f, 0), new(0.86f, 0.143f, 0.094f, 0),
             new(0.93f, 0.134f, 0.088f, 0), new(1.0f, 0.125f, 0.084f, 0),
         };
-        Loft(m, keys, 24, 64, 2.4f, (_, _) => s.Trousers, null, new VertexTag { Region = Region.Cloth }, true, true);
+        Loft(m, keys, 24, 64, 2.15f, (_, _) => s.Trousers, null, new VertexTag { Region = Region.Cloth }, true, true);
         var hips = new[] { "CC_Base_Hip", "CC_Base_Pelvis", "CC_Base_Waist", "CC_Base_L_Thigh", "CC_Base_R_Thigh" };
         SetWeights(m, 0, (p, _) => sk.Weigh(p, hips));
         foreach (int side in new[] { 1, -1 })
