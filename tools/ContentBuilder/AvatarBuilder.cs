@@ -586,8 +586,8 @@ public static class AvatarBuilder
             if (bob)
             {
                 // Hairline: high on the forehead with a side-swept fringe, down to the jaw at the sides and back.
-                float fringe = 0.43f + 0.16f * Smooth(-0.5f, 0.5f, d.X) - 0.07f * Bump(d, Vector3.Normalize(new Vector3(-0.3f, 0.45f, 0.85f)), new Vector3(0.25f, 0.2f, 1));
-                float line = Lerp(-0.62f, fringe, MathF.Pow(front, 1.5f));
+                float fringe = 0.53f + 0.14f * Smooth(-0.5f, 0.5f, d.X) - 0.07f * Bump(d, Vector3.Normalize(new Vector3(-0.3f, 0.45f, 0.85f)), new Vector3(0.25f, 0.2f, 1));
+                float line = Lerp(-0.62f, fringe, Smooth(0.05f, 0.85f, front));
                 mask = Smooth(line - 0.04f, line + 0.04f, d.Y);
                 // Keep the face and the eyes clear.
                 mask *= 1 - Bump(d, Vector3.Normalize(new Vector3(0, -0.1f, 1)), new Vector3(0.42f, 0.34f, 0.6f)) * Smooth(0.2f, 0.6f, d.Z);

@@ -60,7 +60,8 @@ public static class FaceShapes
             yield return ($"Mouth_Smile_{s}", (p, t) =>
                 h.Face(t) * (h.Corner(p, sd) * (x * (sd * 0.0045f) + e2 * 0.0125f - a * 0.005f)
                              + h.Cheek(p, sd) * (e2 * 0.0055f + a * 0.003f)));
-            yield return ($"Mouth_Frown_{s}", (p, t) => h.Face(t) * h.Corner(p, sd) * (e2 * -0.011f + x * (sd * 0.0015f) + a * 0.001f));
+            yield return ($"Mouth_Frown_{s}", (p, t) => h.Face(t) * h.Corner(p, sd) * (e2 * -0.011f + x * (sd * 0.0015f) + a * 0.001f)
+                + h.MouthW(p, t) * h.HalfLip(p, sd) * h.Cw(p) * (e2 * 0.0022f + a * 0.0012f));
             yield return ($"Mouth_Dimple_{s}", (p, t) => h.Face(t) * h.Corner(p, sd) * (x * (sd * 0.002f) - a * 0.004f + e2 * 0.001f));
             yield return ($"Mouth_Stretch_{s}", (p, t) => h.Face(t) * h.Corner(p, sd) * (x * (sd * 0.006f) - e2 * 0.004f));
             yield return ($"Mouth_Down_Lower_{s}", (p, t) =>

@@ -281,20 +281,10 @@ public sealed class GlbWriter
 
             j.WriteEndArray();
 
-            j.WriteStartArray("meshes");
-            foreach (var m in meshJson) m(j);
-            j.WriteEndArray();
-
-            j.WriteStartArray("animations");
-            foreach (var a in animJson) a(j);
-            j.WriteEndArray();
-
-            j.WriteStartArray("accessors");
-            foreach (var a in _accessors) a(j);
-            j.WriteEndArray();
-            j.WriteStartArray("bufferViews");
-            foreach (var v in _views) v(j);
-            j.WriteEndArray();
+            WriteAll(j, "meshes", meshJson);
+            WriteAll(j, "animations", animJson);
+            WriteAll(j, "accessors", _accessors);
+            WriteAll(j, "bufferViews", _views);
             j.WriteStartArray("buffers");
             j.WriteStartObject();
             j.WriteNumber("byteLength", _bin.Length);
@@ -304,6 +294,13 @@ public sealed class GlbWriter
         }
 
         return Container(json.ToArray(), _bin.ToArray());
+    }
+
+    private static void WriteAll(Utf8JsonWriter j, string name, IEnumerable<Action<Utf8JsonWriter>> items)
+    {
+        j.WriteStartArray(name);
+        foreach (var item in items) item(j);
+        j.WriteEndArray();
     }
 
     private static void WriteVec(Utf8JsonWriter j, string name, params float[] v)
