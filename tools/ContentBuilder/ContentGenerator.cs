@@ -111,7 +111,7 @@ public static class ContentGenerator
             j.WriteEndArray();
             j.WriteEndObject();
             j.WriteStartObject("Eyes");
-            j.WriteString("MainMesh", AvatarBuilder.Body);
+            j.WriteString("MainMesh", AvatarBuilder.Eyelids);
             j.WriteString("LeftEyeBone", "CC_Base_L_Eye");
             j.WriteString("RightEyeBone", "CC_Base_R_Eye");
             j.WriteEndObject();
