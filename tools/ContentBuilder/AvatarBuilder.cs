@@ -36,6 +36,9 @@ public static class AvatarBuilder
     /// </summary>
     public const float JawRestDegrees = 177f;
 
+    /// <summary>How much of the smile shapes the resting face carries.</summary>
+    public const float RestSmile = 0.18f;
+
     public static Avatar Build(AvatarStyle style)
     {
         var f = new FaceFrame(style);
@@ -309,6 +312,14 @@ public static class AvatarBuilder
             (back, s.Skin, new VertexTag { Region = Region.Skin, A = 1 }));
         // Orient by the skull: most triangles must face away from the head centre.
         Surfaces.Orient(m, 0, _ => f.Centre);
+        // A hint of a smile in the resting face keeps the tutor friendly when no face clip plays.
+        var smiles = FaceShapes.All(f).Where(x => x.Name is "Mouth_Smile_L" or "Mouth_Smile_R").Select(x => x.Field).ToList();
+        for (int i = 0; i < m.VertexCount; i++)
+        {
+            var p0 = m.Positions[i];
+            foreach (var sm in smiles) m.Positions[i] += RestSmile * sm(p0, m.Tags[i]);
+        }
+
         SetWeights(m, 0, (p, tag) => HeadWeights(f, sk, p, tag));
         m.FinishNormals();
         foreach (var (name, field) in FaceShapes.All(f)) m.AddShape(name, field);
@@ -354,9 +365,9 @@ public static class AvatarBuilder
     // ---------------------------------------------------------------- eyes and lids
 
     /// <summary>Upper lid edge elevation (radians) at azimuth <paramref name="l"/> (positive towards the outer corner).</summary>
-    public static float UpperEdge(float l) => Corner(l) + (0.42f - Corner(l)) * Profile(l, 0.7f);
+    public static float UpperEdge(float l) => Corner(l) + (0.50f - Corner(l)) * Profile(l, 0.7f);
 
-    public static float LowerEdge(float l) => Corner(l) + (-0.48f - Corner(l)) * Profile(l, 0.8f);
+    public static float LowerEdge(float l) => Corner(l) + (-0.52f - Corner(l)) * Profile(l, 0.8f);
 
     /// <summary>Where the lids meet when closed: a gentle downward curve.</summary>
     public static float ClosedLine(float l) => Corner(l) + (-0.20f - Corner(l)) * Profile(l, 0.8f);
@@ -682,8 +693,8 @@ public static class AvatarBuilder
             new(1.305f, sw * 0.86f, 0.085f, -0.009f), new(1.335f, sw * 0.60f, 0.072f, -0.012f),
             new(1.358f, nr + 0.028f, nr + 0.020f, -0.013f), new(1.375f, nr + 0.008f, nr + 0.006f, -0.013f),
         };
-        Loft(m, keys, 64, 72, 2.35f,
-            (p, t) => t > 0.9f ? s.TopAccent : s.Top * (t < 0.05f ? 0.85f : 0.94f + 0.06f * MathF.Sin(p.X * 420)),
+        Loft(m, keys, 64, 72, 2.15f,
+            (p, t) => t > 0.9f ? s.TopAccent : s.Top * (t < 0.05f ? 0.85f : 0.97f + 0.03f * MathF.Sin(p.X * 420)),
             (p, t) =>
             {
                 float ax = MathF.Abs(p.X);

@@ -90,7 +90,7 @@ public sealed record EnvironmentDef(
         // Element layout in a frame whose height is 1 and width is the aspect ratio.
         var window = portrait ? new Vector4(0.08f, 0.10f, 0.40f, 0.36f) : new Vector4(0.10f, 0.14f, 0.52f, 0.55f);
         var shelf = portrait ? new Vector4(0.30f, 0.50f, 0.52f, 0.62f) : new Vector4(1.25f, 0.26f, 1.70f, 0.62f);
-        var plant = portrait ? new Vector2(0.46f, 0.70f) : new Vector2(0.42f, 0.70f);
+        var plant = portrait ? new Vector2(0.12f, 0.70f) : new Vector2(0.42f, 0.70f);
         float floorY = portrait ? 0.80f : 0.74f;
         for (int y = 0; y < h; y++)
         for (int x = 0; x < w; x++)

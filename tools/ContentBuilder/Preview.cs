@@ -153,7 +153,7 @@ public sealed class Preview
                     float fil = MathF.Max(0, Vector3.Dot(nn, fill));
                     float rim = MathF.Pow(1 - MathF.Max(0, Vector3.Dot(nn, view)), 3) * MathF.Max(0, Vector3.Dot(nn, rimDir) + 0.3f);
                     var half = Vector3.Normalize(key + view);
-                    float shin = 2 / MathF.Max(0.02f, rough * rough) ;
+                    float shin = 2 / MathF.Max(0.02f, rough * rough);
                     float spec = MathF.Pow(MathF.Max(0, Vector3.Dot(nn, half)), shin) * (1 - rough) * 0.5f;
                     var light = new Vector3(1f, 0.96f, 0.9f) * (0.75f * (m.Material is "Skin" or "Lips" or "Hands" or "Eyelids" ? wrap : diff))
                                 + new Vector3(0.75f, 0.82f, 0.9f) * (0.30f * fil) + new Vector3(0.32f, 0.33f, 0.36f);
@@ -182,6 +182,7 @@ public sealed class Preview
         int rows = (tiles.Count + perRow - 1) / perRow;
         int w = tw * perRow, h = th * rows;
         var o = new byte[w * h * 3];
+        for (int i = 0; i < o.Length; i += 3) (o[i], o[i + 1], o[i + 2]) = ((byte)0xE4, (byte)0xEE, (byte)0xEA);
         for (int k = 0; k < tiles.Count; k++)
         {
             int ox = (k % perRow) * tw, oy = (k / perRow) * th;
