@@ -1,26 +1,26 @@
-using System.Numerics;
 using ContentBuilder;
 
 // Generates the sample avatars, their clips and the lesson environments (deterministic output).
 //   --out DIR      output folder (default: the repository's content folder)
 //   --preview DIR  also render preview sheets (PNG) of faces, visemes, emotions and body poses
-string? outDir = null, previewDir = null;
-for (int i = 0; i < args.Length; i++)
+var (options, error) = CliOptions.Parse(args);
+if (options is null)
 {
-    switch (args[i])
-    {
-        case "--out" when i + 1 < args.Length: outDir = args[++i]; break;
-        case "--preview" when i + 1 < args.Length: previewDir = args[++i]; break;
-        default:
-            Console.Error.WriteLine($"Unknown or incomplete argument: {args[i]}");
-            Console.Error.WriteLine("Usage: ContentBuilder [--out DIR] [--preview DIR]");
-            return 2;
-    }
+    Console.Error.WriteLine(error);
+    Console.Error.WriteLine(CliOptions.Usage);
+    return 2;
 }
 
-outDir ??= ContentGenerator.DefaultOutput();
-var written = ContentGenerator.Generate(outDir);
-foreach (var f in written) Console.WriteLine(f);
-if (previewDir != null)
-    foreach (var f in PreviewSheets.Render(previewDir)) Console.WriteLine(f);
-return 0;
+try
+{
+    var outDir = options.OutDir ?? ContentGenerator.DefaultOutput();
+    foreach (var f in ContentGenerator.Generate(outDir)) Console.WriteLine(f);
+    if (options.PreviewDir != null)
+        foreach (var f in PreviewSheets.Render(options.PreviewDir)) Console.WriteLine(f);
+    return 0;
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"Could not write the content: {e.Message}");
+    return 1;
+}
