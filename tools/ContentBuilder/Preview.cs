@@ -154,10 +154,10 @@ public sealed class Preview
                     float rim = MathF.Pow(1 - MathF.Max(0, Vector3.Dot(nn, view)), 3) * MathF.Max(0, Vector3.Dot(nn, rimDir) + 0.3f);
                     var half = Vector3.Normalize(key + view);
                     float shin = 2 / MathF.Max(0.02f, rough * rough);
-                    float spec = MathF.Pow(MathF.Max(0, Vector3.Dot(nn, half)), shin) * (1 - rough) * 0.5f;
+                    float specular = MathF.Pow(MathF.Max(0, Vector3.Dot(nn, half)), shin) * (1 - rough) * 0.5f;
                     var light = new Vector3(1f, 0.96f, 0.9f) * (0.75f * (m.Material is "Skin" or "Lips" or "Hands" or "Eyelids" ? wrap : diff))
                                 + new Vector3(0.75f, 0.82f, 0.9f) * (0.30f * fil) + new Vector3(0.32f, 0.33f, 0.36f);
-                    col[o] = albedo * light + new Vector3(spec) + new Vector3(0.9f, 0.95f, 1f) * (0.25f * rim);
+                    col[o] = albedo * light + new Vector3(specular) + new Vector3(0.9f, 0.95f, 1f) * (0.25f * rim);
                 }
             }
         }
