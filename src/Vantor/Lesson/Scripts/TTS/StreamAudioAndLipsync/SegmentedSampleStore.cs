@@ -39,9 +39,11 @@ internal sealed class SegmentedSampleStore
     {
         foreach (var s in segments)
         {
-            if (_poolCount == PoolCapacity) return;
+            if (_poolCount == PoolCapacity) break;
             _pool[_poolCount++] = s;
         }
+        // Room in the ring for every pooled segment, so that taking one never grows the ring.
+        if (_segments + _poolCount > _ring.Length) GrowRing(_segments + _poolCount);
     }
 
     public void Append(ReadOnlySpan<float> values)
@@ -115,6 +117,17 @@ internal sealed class SegmentedSampleStore
         if (_poolCount < PoolCapacity) _pool[_poolCount++] = seg;
     }
 
+    /// <summary>Only the small array of segment references grows; the held values stay where they are.</summary>
+    private void GrowRing(int atLeast)
+    {
+        int size = _ring.Length;
+        while (size < atLeast) size *= 2;
+        var bigger = new float[size][];
+        for (int i = 0; i < _segments; i++) bigger[i] = _ring[(_head + i) % _ring.Length];
+        _ring = bigger;
+        _head = 0;
+    }
+
     private (float[] Segment, int Offset, int Room) TailSpace()
     {
         int end = _headOffset + _count;
@@ -127,14 +140,7 @@ internal sealed class SegmentedSampleStore
 
     private void AddSegment()
     {
-        if (_segments == _ring.Length)
-        {
-            // Only the small array of segment references grows; the held values stay where they are.
-            var bigger = new float[_ring.Length * 2][];
-            for (int i = 0; i < _segments; i++) bigger[i] = _ring[(_head + i) % _ring.Length];
-            _ring = bigger;
-            _head = 0;
-        }
+        if (_segments == _ring.Length) GrowRing(_segments + 1);
         float[] seg;
         if (_poolCount > 0)
         {
