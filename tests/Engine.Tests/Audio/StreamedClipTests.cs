@@ -98,4 +98,17 @@ public class StreamedClipTests
         Assert.Equal(0, allocated);
         Assert.True(tap.Blocks >= 1000);
     }
+
+    [Fact]
+    public void Without_a_device_the_mixer_has_the_default_format_and_a_reset_succeeds()
+    {
+        using var t = new TestRuntime();
+        try
+        {
+            Assert.Equal(AudioConfiguration.Default, AudioSystem.Configuration);
+            Assert.Equal(48000, AudioSystem.OutputSampleRate);
+            Assert.True(AudioSystem.Reset());
+        }
+        finally { AudioSystem.Shutdown(); }
+    }
 }
