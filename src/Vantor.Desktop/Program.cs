@@ -1,1 +1,110 @@
-return 0;
+using Corvelan;
+using Engine;
+using Engine.Bridge;
+using Engine.Raylib;
+
+namespace Vantor.Desktop;
+
+public static class Program
+{
+    private const int InputClosedGraceFrames = 60;
+
+    public static int Main(string[] args)
+    {
+        CommandLine cl;
+        try { cl = CommandLine.Parse(args); }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return 2;
+        }
+        if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        return Run(cl);
+    }
+
+    private static int Run(CommandLine cl)
+    {
+        var rt = EngineRuntime.Create(new EngineOptions
+        {
+            ConsoleLevel = cl.LogLevel switch { "warning" => LogType.Warning, "error" => LogType.Error, _ => LogType.Log },
+        });
+        var stop = new ManualResetEventSlim();
+        // When the host closes its end, the commands it sent last are still carried out and
+        // answered: the program stops a second (60 frames) after the input ended.
+        var inputClosed = new ManualResetEventSlim();
+        int? closedAtFrame = null;
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+        RaylibWindow? window = null;
+        int exitCode = 0;
+        try
+        {
+            if (cl.Host == "stdio")
+            {
+                var stdio = new StdioHostTransport();
+                stdio.InputClosed += () => inputClosed.Set();
+                rt.Bridge.Attach(stdio);
+            }
+            else rt.Bridge.Attach(new InProcessHostTransport());
+
+            if (!cl.Headless)
+            {
+                try
+                {
+                    window = new RaylibWindow(rt, new WindowOptions { Width = cl.Width, Height = cl.Height });
+                    window.AddOverlay(() => StatusOverlay.Draw(rt));
+                }
+                catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+                {
+                    EngineLog.LogError("No window: " + e.Message + ". Use --headless to run without one.");
+                    return 1;
+                }
+            }
+            else if (cl.Width > 0) rt.Screen.SetSize(cl.Width, cl.Height);
+
+            DesktopScenes.Register(rt);
+            VantorApp.Boot(rt);
+            if (cl.Scene != null)
+            {
+                if (!rt.Scenes.IsRegistered(cl.Scene))
+                {
+                    EngineLog.LogError($"Unknown scene '{cl.Scene}'. Known scenes: {string.Join(", ", rt.Scenes.RegisteredNames)}");
+                    return 2;
+                }
+                rt.Scenes.LoadSceneAsync(cl.Scene);
+            }
+
+            int frames = 0;
+            bool KeepRunning()
+            {
+                if (stop.IsSet) return false;
+                if (inputClosed.IsSet)
+                {
+                    closedAtFrame ??= frames;
+                    if (frames - closedAtFrame >= InputClosedGraceFrames) return false;
+                }
+                if (cl.Frames is { } max)
+                {
+                    if (frames == max - 1 && cl.Screenshot != null) window?.ScreenshotNextFrame(cl.Screenshot);
+                    if (frames >= max) return false;
+                }
+                frames++;
+                return true;
+            }
+            if (window != null) window.Run(KeepRunning);
+            else rt.RunRealtime(KeepRunning);
+        }
+        catch (Exception e)
+        {
+            EngineLog.LogException(e);
+            exitCode = 1;
+        }
+        finally
+        {
+            rt.Dispose();
+            window?.Dispose();
+        }
+        return exitCode;
+    }
+}

@@ -10,13 +10,23 @@ public class CoreReceiverTests
 {
     private const string Core = FlutterConstants.CORE_MESSAGES_RECEIVER_NAME;
 
-    private static VantorTestRuntime Booted()
+    [Fact]
+    public void Before_any_command_the_run_wide_model_is_empty_and_equal_values_notify_nobody()
     {
-        var t = new VantorTestRuntime().Boot();
-        t.Step(10);
-        t.Host.Clear();
-        t.Log.Clear();
-        return t;
+        var model = new GlobalModel();
+        var envs = new List<string?>();
+        model.FlutterEnv.Subscribe(envs.Add);
+        Assert.Equal(new string?[] { null }, envs);
+        Assert.Null(model.ApiBase);
+        Assert.Null(model.TtsKey);
+        Assert.Null(model.AvatarData);
+        Assert.False(model.IsLipsyncOnly.Value || model.IsAudioStreamingEnabled.Value || model.IsAddressablesInitialized.Value);
+        int flags = 0;
+        model.IsLipsyncOnly.Subscribe(_ => flags++);
+        model.IsLipsyncOnly.Value = false;
+        Assert.Equal(1, flags);
+        Assert.Equal("{\"Id\":null}", Engine.Json.HostJson.Write(new Modules.TextToSpeech.ClipEndedData(null)));
+        Assert.Equal("{\"Id\":\"m1\"}", Engine.Json.HostJson.Write(new Modules.TextToSpeech.ClipEndedData("m1")));
     }
 
     [Theory]
@@ -36,7 +46,7 @@ public class CoreReceiverTests
         foreach (var (method, flag) in new (string, Func<GlobalModel, ReactiveProperty<bool>>)[]
                  { ("SetLipsyncOnlyMode", m => m.IsLipsyncOnly), ("SetStreamingAudio", m => m.IsAudioStreamingEnabled) })
         {
-            using var t = Booted();
+            using var t = VantorTestRuntime.BootedAndQuiet();
             var model = t.Resolve<GlobalModel>();
             flag(model).Value = !(expected ?? false);
             var before = flag(model).Value;
@@ -54,7 +64,7 @@ public class CoreReceiverTests
     [Fact]
     public void Text_commands_store_any_text_and_log_it()
     {
-        using var t = Booted();
+        using var t = VantorTestRuntime.BootedAndQuiet();
         var model = t.Resolve<GlobalModel>();
         t.Command(Core, "SetEnv", "p12");
         t.Command(Core, "SetCorvelanApiBase", "");
@@ -69,7 +79,7 @@ public class CoreReceiverTests
     [InlineData("{\"AddressableKey\":\"persona_c\",\"other\":5}", "persona_c", null, null)]
     public void SetAvatarData_reads_the_record(string json, string key, string? voice, string? lang)
     {
-        using var t = Booted();
+        using var t = VantorTestRuntime.BootedAndQuiet();
         t.Command(Core, "SetAvatarData", json);
         var data = t.Resolve<GlobalModel>().AvatarData!;
         Assert.Equal((key, voice, lang), (data.AddressableKey, data.Voice, data.DefaultLang));
@@ -83,7 +93,7 @@ public class CoreReceiverTests
     [InlineData("[1,2]")]
     public void SetAvatarData_with_bad_json_keeps_the_old_record_and_the_failure_reaches_the_dispatch(string json)
     {
-        using var t = Booted();
+        using var t = VantorTestRuntime.BootedAndQuiet();
         var model = t.Resolve<GlobalModel>();
         var old = new AvatarData { AddressableKey = "kept" };
         model.AvatarData = old;
@@ -97,7 +107,7 @@ public class CoreReceiverTests
     [Fact]
     public void SetAvatarData_null_clears_the_record()
     {
-        using var t = Booted();
+        using var t = VantorTestRuntime.BootedAndQuiet();
         var model = t.Resolve<GlobalModel>();
         model.AvatarData = new AvatarData();
         t.Command(Core, "SetAvatarData", "null");
@@ -107,7 +117,7 @@ public class CoreReceiverTests
     [Fact]
     public void Activity_commands_go_to_the_core_hub_once_each()
     {
-        using var t = Booted();
+        using var t = VantorTestRuntime.BootedAndQuiet();
         var hub = t.Resolve<FlutterRxBootstrap>();
         var loads = new List<string>();
         int unloads = 0;
@@ -131,7 +141,7 @@ public class CoreReceiverTests
     public void SetTtsKey_never_lets_the_key_into_a_log_line_or_a_host_message()
     {
         const string key = "sk-live-7f3a9c1e-SECRET";
-        using var t = Booted();
+        using var t = VantorTestRuntime.BootedAndQuiet();
         var extraSink = new CountingSink();
         EngineLog.AddSink(extraSink);
         var stderr = Console.Error;

@@ -21,8 +21,7 @@ public class LessonReceiverTests
 
         public Fixture()
         {
-            T = new VantorTestRuntime().Boot();
-            T.Step(10);
+            T = VantorTestRuntime.BootedAndQuiet();
             Context = TestLesson.Start(T);
             T.Host.Clear();
             T.Log.Clear();

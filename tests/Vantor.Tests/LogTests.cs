@@ -50,19 +50,10 @@ public class LogTests
     private static LoggerModule Forwarder(VantorTestRuntime t) =>
         t.BootstrapContext!.Container.ResolveAll<IDisposable>().OfType<LoggerModule>().Single();
 
-    private static VantorTestRuntime BootedAndQuiet()
-    {
-        var t = new VantorTestRuntime().Boot();
-        t.Step(10);
-        t.Host.Clear();
-        t.Log.Clear();
-        return t;
-    }
-
     [Fact]
     public void Every_log_type_is_forwarded_with_its_name_and_the_condition_escaped()
     {
-        using var t = BootedAndQuiet();
+        using var t = VantorTestRuntime.BootedAndQuiet();
         EngineLog.Log("plain");
         EngineLog.LogWarning("say \"hi\"\n");
         EngineLog.LogError("e");
@@ -88,7 +79,7 @@ public class LogTests
     [InlineData("Flutter To", true)]
     public void Lines_containing_FlutterTo_with_that_letter_case_are_not_forwarded(string line, bool forwarded)
     {
-        using var t = BootedAndQuiet();
+        using var t = VantorTestRuntime.BootedAndQuiet();
         EngineLog.Log(line);
         Assert.Equal(forwarded ? 1 : 0, t.Host.Messages.Count);
     }
@@ -96,7 +87,7 @@ public class LogTests
     [Fact]
     public void A_line_written_off_the_main_thread_is_not_forwarded()
     {
-        using var t = BootedAndQuiet();
+        using var t = VantorTestRuntime.BootedAndQuiet();
         var worker = new Thread(() => EngineLog.LogError("from worker"));
         worker.Start();
         worker.Join();
@@ -108,7 +99,7 @@ public class LogTests
     [Fact]
     public void A_failing_bridge_is_tried_once_per_forwarded_line_and_forwarding_recovers()
     {
-        using var t = BootedAndQuiet();
+        using var t = VantorTestRuntime.BootedAndQuiet();
         t.Host.FailDeliveries = true;
         // Called directly (not from inside the engine's log event), so only the forwarder's own
         // guard stands between the failure line and another forwarding.
@@ -126,7 +117,7 @@ public class LogTests
     [Fact]
     public void A_throwing_echo_subscriber_does_not_make_forwarding_loop()
     {
-        using var t = BootedAndQuiet();
+        using var t = VantorTestRuntime.BootedAndQuiet();
         t.Resolve<GlobalModel>().OnMessageToFlutter.Subscribe(_ => throw new InvalidOperationException("echo failed"));
         Forwarder(t).LogCallback("direct", "", LogType.Log);
         EngineLog.Log("through the log");
@@ -138,7 +129,7 @@ public class LogTests
     [Fact]
     public void Nothing_is_forwarded_after_the_bootstrap_context_stops()
     {
-        using var t = BootedAndQuiet();
+        using var t = VantorTestRuntime.BootedAndQuiet();
         Assert.True(t.Rt.Scenes.UnloadSceneAsync(VantorApp.BootstrapSceneName).IsCompletedSuccessfully);
         EngineLog.Log("after");
         Assert.Empty(t.Host.Messages);

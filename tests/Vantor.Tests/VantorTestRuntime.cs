@@ -36,6 +36,16 @@ public sealed class VantorTestRuntime : IDisposable
         return this;
     }
 
+    /// <summary>Booted, past the start-up messages, with the host's messages and the log emptied.</summary>
+    public static VantorTestRuntime BootedAndQuiet()
+    {
+        var t = new VantorTestRuntime().Boot();
+        t.Step(10);
+        t.Host.Clear();
+        t.Log.Clear();
+        return t;
+    }
+
     public T Resolve<T>() => (BootstrapContext?.Container ?? Rt.ProjectContext!.Container).Resolve<T>();
 
     public void Step(int frames = 1) => Rt.Step(frames, 1f / 60f);

@@ -62,8 +62,18 @@ public abstract class Component : EngineObject
 
     internal void InvokeAwake() { if (Awoken) return; Awoken = true; SafeCall(Awake); if (IsActiveAndEnabled) SafeCall(OnEnable); }
     internal void InvokeStart() { if (Started) return; Started = true; SafeCall(Start); }
-    internal void InvokeUpdate() => SafeCall(Update);
-    internal void InvokeLateUpdate() => SafeCall(LateUpdate);
+    // written out (not through SafeCall) so the per-frame calls allocate no delegate
+    internal void InvokeUpdate()
+    {
+        try { Update(); }
+        catch (Exception e) { EngineLog.LogException(e); }
+    }
+
+    internal void InvokeLateUpdate()
+    {
+        try { LateUpdate(); }
+        catch (Exception e) { EngineLog.LogException(e); }
+    }
     internal void InvokeEnable() { if (Awoken && _enabled) SafeCall(OnEnable); }
     internal void InvokeDisable() { if (Awoken && _enabled) SafeCall(OnDisable); }
     internal void InvokeFocus(bool focus) => SafeCall(() => OnApplicationFocus(focus));

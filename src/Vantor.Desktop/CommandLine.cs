@@ -1,0 +1,86 @@
+using System.Globalization;
+
+namespace Vantor.Desktop;
+
+/// <summary>What the program was asked to do.</summary>
+public sealed class CommandLine
+{
+    public bool Headless { get; private set; }
+    public string Host { get; private set; } = "demo";
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public string? Scene { get; private set; }
+    public string? RecordAudio { get; private set; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public string LogLevel { get; private set; } = "info";
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        Vantor: the talking-tutor scene in a desktop window.
+
+        Usage: Vantor.Desktop [options]
+
+          --headless              run without a window (paced virtual audio); runs until stopped or --frames
+          --host stdio|demo|none  who drives the scene: stdio = a host process speaking JSON lines on
+                                  stdin/stdout (see docs/host-protocol.md); demo = the built-in host script
+                                  (default); none = nobody
+          --frames N              stop after N frames
+          --screenshot FILE       save the window as PNG after the last frame (needs --frames)
+          --scene NAME            load a developer scene beside the bootstrap scene (for example render-demo)
+          --record-audio FILE     write the audio mix as it reaches the listener to a WAV file
+          --size WxH              window size in pixels (default: portrait, fitted to the display)
+          --log-level LEVEL       info, warning or error for the console log on standard error (default info)
+          --help                  show this text
+        """;
+
+    /// <summary>Parses the arguments; a mistake is a <see cref="FormatException"/> with a clear message.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": c.Headless = true; break;
+                case "--host":
+                    c.Host = Value();
+                    if (c.Host is not ("stdio" or "demo" or "none")) throw new FormatException($"--host takes stdio, demo or none, not '{c.Host}'");
+                    break;
+                case "--frames":
+                    var f = Value();
+                    if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        throw new FormatException($"--frames takes a whole number of at least 1, not '{f}'");
+                    c.Frames = n;
+                    break;
+                case "--screenshot": c.Screenshot = Value(); break;
+                case "--scene": c.Scene = Value(); break;
+                case "--record-audio": c.RecordAudio = Value(); break;
+                case "--size":
+                    var s = Value();
+                    var parts = s.Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 64 || h < 64 || w > 8192 || h > 8192)
+                        throw new FormatException($"--size takes WIDTHxHEIGHT between 64 and 8192, not '{s}'");
+                    c.Width = w; c.Height = h;
+                    break;
+                case "--log-level":
+                    c.LogLevel = Value();
+                    if (c.LogLevel is not ("info" or "warning" or "error")) throw new FormatException($"--log-level takes info, warning or error, not '{c.LogLevel}'");
+                    break;
+                case "--help" or "-h": c.Help = true; break;
+                default: throw new FormatException($"Unknown option '{a}' (see --help)");
+            }
+        }
+        if (c.Screenshot != null && c.Frames == null) throw new FormatException("--screenshot needs --frames N");
+        if (c.Screenshot != null && c.Headless) throw new FormatException("--screenshot needs a window; leave out --headless");
+        return c;
+    }
+}

@@ -1,0 +1,79 @@
+using StbImageSharp;
+
+namespace Desktop.Tests;
+
+public class WindowTests
+{
+    [SkippableFact]
+    public void Screenshot_after_120_frames_shows_the_clear_colour_and_the_title_text()
+    {
+        Skip.IfNot(DesktopProgram.HasDisplay, "no display: run the tests through ./test.sh, which provides one");
+        var png = Path.Combine(Path.GetTempPath(), "vantor-shot-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            var (code, _, err) = DesktopProgram.Run(TimeSpan.FromSeconds(60), "--host", "none", "--frames", "120", "--screenshot", png, "--size", "540x960");
+            Assert.True(code == 0, err);
+            var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
+            Assert.Equal(540, img.Width);
+            Assert.Equal(960, img.Height);
+            // the clear colour fills the lower half
+            var (r, g, b) = Pixel(img, 270, 800);
+            Assert.True(Math.Abs(r - 232) <= 2 && Math.Abs(g - 238) <= 2 && Math.Abs(b - 246) <= 2, $"clear colour was {r},{g},{b}");
+            // dark text pixels in the title area, none far below it
+            Assert.True(CountDark(img, 0, 0, 200, 45) > 50, "no title text drawn");
+            Assert.Equal(0, CountDark(img, 0, 300, 540, 900));
+        }
+        finally { if (File.Exists(png)) File.Delete(png); }
+    }
+
+    private static (int, int, int) Pixel(ImageResult img, int x, int y)
+    {
+        int i = (y * img.Width + x) * 3;
+        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+    }
+
+    private static int CountDark(ImageResult img, int x0, int y0, int x1, int y1)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var (r, g, b) = Pixel(img, x, y);
+                if (r + g + b < 300) n++;
+            }
+        return n;
+    }
+}
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        var (code, output, _) = DesktopProgram.Run(TimeSpan.FromSeconds(30), "--help");
+        Assert.Equal(0, code);
+        foreach (var opt in new[] { "--headless", "--host", "--frames", "--screenshot", "--scene", "--record-audio", "--size", "--log-level" })
+            Assert.Contains(opt, output);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "zero")]
+    [InlineData("--frames", "0")]
+    [InlineData("--host", "tcp")]
+    [InlineData("--screenshot", "x.png")]
+    [InlineData("--size", "10x10")]
+    public void Bad_arguments_are_a_clear_error_and_exit_code_2(params string[] args)
+    {
+        var (code, _, err) = DesktopProgram.Run(TimeSpan.FromSeconds(30), args);
+        Assert.Equal(2, code);
+        Assert.StartsWith("error: ", err);
+    }
+
+    [Fact]
+    public void Headless_run_stops_after_the_given_frames()
+    {
+        var (code, _, err) = DesktopProgram.Run(TimeSpan.FromSeconds(30), "--headless", "--host", "none", "--frames", "30");
+        Assert.True(code == 0, err);
+    }
+}
