@@ -12,7 +12,7 @@ public sealed class PeakProbe : Component, IAudioFilter
     public int Blocks;
     public float Peak => BitConverter.Int32BitsToSingle(Volatile.Read(ref _peakBits));
 
-    public void OnAudioFilterRead(float[] data, int channels)
+    public void FilterBlock(float[] data, int channels)
     {
         float peak = Peak;
         foreach (var v in data) peak = Math.Max(peak, Math.Abs(v));

@@ -6,12 +6,12 @@ public sealed class ZeroingFilter : Component, IAudioFilter
 {
     public int Calls;
     public int LastLength;
-    public void OnAudioFilterRead(float[] data, int channels) { Calls++; LastLength = data.Length; Array.Clear(data); }
+    public void FilterBlock(float[] data, int channels) { Calls++; LastLength = data.Length; Array.Clear(data); }
 }
 
 public sealed class DoublingFilter : Component, IAudioFilter
 {
-    public void OnAudioFilterRead(float[] data, int channels) { for (int i = 0; i < data.Length; i++) data[i] *= 2; }
+    public void FilterBlock(float[] data, int channels) { for (int i = 0; i < data.Length; i++) data[i] *= 2; }
 }
 
 public sealed class CountingTap : IAudioTap
@@ -87,7 +87,7 @@ public class ListenerTests
 
     private sealed class ThrowingFilter : Component, IAudioFilter
     {
-        public void OnAudioFilterRead(float[] data, int channels) => throw new InvalidOperationException("boom");
+        public void FilterBlock(float[] data, int channels) => throw new InvalidOperationException("boom");
     }
 
     [Fact]
