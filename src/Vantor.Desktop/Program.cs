@@ -2,6 +2,7 @@ using Corvelan;
 using Engine;
 using Engine.Bridge;
 using Engine.Raylib;
+using Engine.Raylib.Audio;
 
 namespace Vantor.Desktop;
 
@@ -37,6 +38,7 @@ public static class Program
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
         RaylibWindow? window = null;
+        DesktopAudio? audio = null;
         int exitCode = 0;
         try
         {
@@ -62,6 +64,7 @@ public static class Program
                 }
             }
             else if (cl.Width > 0) rt.Screen.SetSize(cl.Width, cl.Height);
+            audio = DesktopAudio.Create(cl.Headless, cl.RecordAudio);
 
             DesktopScenes.Register(rt);
             VantorApp.Boot(rt);
@@ -102,6 +105,7 @@ public static class Program
         }
         finally
         {
+            audio?.Dispose();
             rt.Dispose();
             window?.Dispose();
         }
