@@ -1,0 +1,207 @@
+using System.Numerics;
+using System.Text.Json;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// Writes the content folder:
+///   avatars/&lt;Key&gt;/avatar.glb     skeleton, meshes, blend shapes, body and face clips
+///   avatars/&lt;Key&gt;/avatar.json    character record (camera poses), animation tables, environment reference
+///   environments/&lt;name&gt;/environment.json, background_landscape.png, background_portrait.png
+/// Every value in the JSON files is in the scene's left-handed space (Y up, avatar facing -Z, Euler degrees Z, X, Y).
+/// </summary>
+public static class ContentGenerator
+{
+    public static string DefaultOutput()
+    {
+        var dir = new DirectoryInfo(Directory.GetCurrentDirectory());
+        for (var d = dir; d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Vantor.slnx")))
+                return Path.Combine(d.FullName, "content");
+        return Path.Combine(dir.FullName, "content");
+    }
+
+    public static Avatar BuildAvatar(AvatarStyle style)
+    {
+        var av = AvatarBuilder.Build(style);
+        av.Clips.AddRange(Clips.Build(av));
+        return av;
+    }
+
+    public static List<string> Generate(string outDir)
+    {
+        var written = new List<string>();
+        void Write(string rel, byte[] data)
+        {
+            var path = Path.Combine(outDir, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, data);
+            written.Add(rel.Replace('\\', '/'));
+        }
+
+        foreach (var env in EnvironmentDef.All)
+        {
+            string dir = "environments/" + env.Name + "/";
+            Write(dir + "background_landscape.png", env.Paint(1920, 1080));
+            Write(dir + "background_portrait.png", env.Paint(1080, 1920));
+            Write(dir + "environment.json", env.Json("background_landscape.png", "background_portrait.png"));
+        }
+
+        foreach (var style in AvatarStyle.All)
+        {
+            var av = BuildAvatar(style);
+            string dir = "avatars/" + style.Key + "/";
+            Write(dir + "avatar.glb", GlbWriter.Write(av));
+            Write(dir + "avatar.json", AvatarJson(av));
+        }
+
+        return written;
+    }
+
+    private static byte[] AvatarJson(Avatar av)
+    {
+        using var ms = new MemoryStream();
+        using (var j = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            j.WriteStartObject();
+            j.WriteString("Key", av.Style.Key);
+            j.WriteString("Name", av.Style.DisplayName);
+            j.WriteStartObject("CharacterData");
+            j.WriteString("Prefab", "avatar.glb");
+            j.WriteBoolean("EnableBetterReflections", false);
+            j.WriteBoolean("EnablePostProcessing", false);
+            // Normal view: head to hips; full-body view: the whole figure. Camera in front of the avatar at -Z.
+            EnvironmentDef.Vec(j, "CameraPosition", new Vector3(0, 1.30f, -1.9f));
+            EnvironmentDef.Vec(j, "CameraRotation", new Vector3(3, 0, 0));
+            EnvironmentDef.Vec(j, "CameraPositionFullBody", new Vector3(0, 0.95f, -3.9f));
+            EnvironmentDef.Vec(j, "CameraRotationFullBody", new Vector3(2, 0, 0));
+            j.WriteNumber("CameraFieldOfView", 30f);
+            j.WriteNull("CameraOverride");
+            j.WriteEndObject();
+            j.WriteString("EnvironmentData", "environments/" + av.Style.Environment + "/environment.json");
+            j.WriteStartObject("AnimationsData");
+            j.WriteStartObject("BodyAnimations");
+            foreach (var c in av.Clips.Where(c => c.Kind == "body"))
+            {
+                j.WriteStartObject(c.Type);
+                j.WriteString("Clip", c.Name);
+                j.WriteBoolean("IsIdle", c.IsIdle);
+                j.WriteEndObject();
+            }
+
+            j.WriteEndObject();
+            j.WriteStartObject("FaceAnimations");
+            foreach (var c in av.Clips.Where(c => c.Kind == "face"))
+            {
+                j.WriteStartObject(c.Type);
+                j.WriteString("Clip", c.Name);
+                j.WriteBoolean("IsIdle", c.IsIdle);
+                j.WriteBoolean("AnimateEyes", c.AnimateEyes);
+                j.WriteBoolean("AnimateEyelids", c.AnimateEyelids);
+                j.WriteEndObject();
+            }
+
+            j.WriteEndObject();
+            j.WriteEndObject();
+            // The face meshes whose blend shapes follow the main body mesh's weights every frame.
+            j.WriteStartObject("BlendshapeSync");
+            j.WriteString("From", AvatarBuilder.Body);
+            j.WriteStartArray("To");
+            j.WriteStringValue(AvatarBuilder.Brows);
+            j.WriteEndArray();
+            j.WriteEndObject();
+            j.WriteStartObject("Eyes");
+            j.WriteString("MainMesh", AvatarBuilder.Eyelids);
+            j.WriteString("LeftEyeBone", "CC_Base_L_Eye");
+            j.WriteString("RightEyeBone", "CC_Base_R_Eye");
+            j.WriteEndObject();
+            j.WriteEndObject();
+        }
+
+        return ms.ToArray();
+    }
+}
+
+/// <summary>Preview sheets for checking the look: faces, visemes, emotions and body poses.</summary>
+public static class PreviewSheets
+{
+    /// <summary>The preset's visemes: name, jaw rotation in the scene's space, shape amounts.</summary>
+    public static readonly (string Name, Quaternion Jaw, (string, float)[] Shapes)[] Visemes =
+    {
+        ("w", new(5.382616e-07f, -6.750596e-05f, 0.9987144f, 0.05069043f), new[] { ("V_Tight_O", 0.65f), ("Tongue_In", 0.3f) }),
+        ("f", new(5.931381e-07f, -6.755066e-05f, 0.9989046f, 0.04679359f), new[] { ("V_Dental_Lip", 0.9f), ("Jaw_Open", 0.08f), ("Tongue_In", 0.2f) }),
+        ("t", new(3.975474e-07f, -6.749292e-05f, 0.9983438f, 0.05752898f), new[] { ("Mouth_Down_Lower_L", 0.4f), ("Mouth_Down_Lower_R", 0.4f), ("V_Tongue_up", 0.6f), ("V_Tongue_Out", 0.254f), ("Mouth_Smile_L", 0.33f), ("Mouth_Smile_R", 0.33f) }),
+        ("th", new(-3.75381e-07f, -6.756926e-05f, 0.9982508f, 0.05912095f), new[] { ("Mouth_Dimple_L", 0.18f), ("Mouth_Dimple_R", 0.18f), ("Mouth_Down_Lower_L", 0.25f), ("Mouth_Down_Lower_R", 0.25f), ("V_Tongue_Raise", 0.6f), ("V_Tongue_Out", 0.5f), ("Tongue_Wide", 0.5f) }),
+        ("ow", new(-1.328343e-06f, -6.721538e-05f, 0.996443f, 0.08426984f), new[] { ("V_Tight_O", 0.6f), ("V_Lip_Open", 0.6f), ("Tongue_In", 0.3f) }),
+        ("ee", new(-6.62891e-07f, -6.739418e-05f, 0.9976999f, 0.06778551f), new[] { ("V_Wide", 1f), ("Mouth_Dimple_L", 0.33f), ("Mouth_Dimple_R", 0.33f), ("Mouth_Down_Lower_L", 0.35f), ("Mouth_Down_Lower_R", 0.35f), ("V_Tongue_up", 0.7f) }),
+        ("oo", new(-4.154872e-06f, -6.666404e-05f, 0.9936293f, 0.1126976f), new[] { ("V_Lip_Open", 0.545f), ("V_Affricate", 0.3f), ("Tongue_Down", 0.79f), ("V_Wide", 0.65f) }),
+    };
+
+    /// <summary>Scene-space (left-handed) quaternion to the asset's right-handed space: Z mirrored.</summary>
+    public static Quaternion ToAsset(Quaternion q) => new(-q.X, -q.Y, q.Z, q.W);
+
+    public static List<string> Render(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        var files = new List<string>();
+        foreach (var style in AvatarStyle.All)
+        {
+            var av = ContentGenerator.BuildAvatar(style);
+            var env = EnvironmentDef.All.First(e => e.Name == style.Environment);
+            var pv = new Preview(av, env);
+            const int tw = 256, th = 256;
+            var faceTarget = av.Face.Centre + new System.Numerics.Vector3(0, -0.02f, 0);
+            Preview.Frame Face(Action<Preview.Frame>? set = null, Quaternion? jaw = null, Vector2 look = default)
+            {
+                var fr = new Preview.Frame { Target = faceTarget, Height = 0.30f, Jaw = jaw, Look = look };
+                set?.Invoke(fr);
+                return fr;
+            }
+
+            var tiles = new List<byte[]>
+            {
+                pv.Render(Face(), tw, th),
+                pv.Render(Face(f => { f.Weights["Eye_Blink_L"] = 1; f.Weights["Eye_Blink_R"] = 1; }), tw, th),
+                pv.Render(Face(f => f.Weights["Jaw_Open"] = 1), tw, th),
+                pv.Render(Face(look: new Vector2(20, 5)), tw, th),
+            };
+            foreach (var v in Visemes)
+                tiles.Add(pv.Render(Face(f => { foreach (var (n, a) in v.Shapes) f.Weights[n] = a; }, ToAsset(v.Jaw)), tw, th));
+            Save(Path.Combine(dir, style.Key + "_face_visemes.png"), Preview.Sheet(tiles, tw, th, 4), files);
+
+            var emo = new List<byte[]>();
+            foreach (var d in Clips.FaceDefs())
+            {
+                var fr = Face(f =>
+                {
+                    float t = d.Length * 0.6f;
+                    foreach (var (n, a) in d.Shapes) f.Weights[n] = a;
+                    if (d.Blink is { } b)
+                    {
+                        var (l, r) = b(d.Type == "Wink" ? 0.6f : t);
+                        f.Weights["Eye_Blink_L"] = l;
+                        f.Weights["Eye_Blink_R"] = r;
+                    }
+                }, look: d.Look?.Invoke(d.Length * 0.6f) ?? default);
+                emo.Add(pv.Render(fr, tw, th));
+            }
+
+            Save(Path.Combine(dir, style.Key + "_emotions.png"), Preview.Sheet(emo, tw, th, 6), files);
+
+            var body = new List<byte[]>();
+            foreach (var (type, t) in new[] { ("", 0f), ("Idle_1", 1f), ("Greeting", 1.5f), ("Speaking_1", 2f), ("Speaking_2", 2.5f), ("Listening", 1.0f), ("AFK", 3f), ("Idle_2", 2f) })
+                body.Add(pv.Render(new Preview.Frame { Body = type == "" ? null : type, BodyTime = t, Target = new(0, 0.86f, 0), Height = 1.85f }, 200, 320));
+            Save(Path.Combine(dir, style.Key + "_body.png"), Preview.Sheet(body, 200, 320, 8), files);
+            var bust = pv.Render(new Preview.Frame { Target = new(0, 1.30f, 0), Height = 0.75f, Body = "Idle_1", BodyTime = 0 }, 480, 480);
+            Save(Path.Combine(dir, style.Key + "_bust.png"), EnvironmentDef.Png(bust, 480, 480), files);
+        }
+
+        return files;
+    }
+
+    private static void Save(string path, byte[] png, List<string> files)
+    {
+        File.WriteAllBytes(path, png);
+        files.Add(path);
+    }
+}
