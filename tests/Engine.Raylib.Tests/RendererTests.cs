@@ -112,6 +112,23 @@ public class RendererTests
     }
 
     [SkippableFact]
+    public void A_camera_whose_render_texture_has_no_area_is_skipped()
+    {
+        RequireWindow();
+        using var run = new DemoRun(Still());
+        var log = new MemoryLogSink();
+        EngineLog.AddSink(log);
+        var empty = new RenderTexture(0, 0, 16);   // what a minimised window's screen size gives
+        run.Demo.PreviewCamera.TargetTexture = empty;
+        run.Demo.Preview.Texture = empty;
+        var frame = run.Draw();
+        Assert.Equal(0, run.Renderer.RenderTargetCount);
+        Assert.DoesNotContain(log.Lines, l => l.Type is LogType.Error or LogType.Exception);
+        var c = frame[frame.Width - 12 - 60, 12 + 60];
+        Assert.True(c.R > 200 && c.G > 200 && c.B > 200, $"the image without a usable texture shows {c.R},{c.G},{c.B}, not plain white");
+    }
+
+    [SkippableFact]
     public void A_lights_colour_temperature_tints_the_lit_side()
     {
         RequireWindow();

@@ -49,7 +49,7 @@ internal sealed unsafe class GpuTextures : IDisposable
         switch (texture)
         {
             case Engine.Rendering.Texture2D t when !t.IsDestroyed: return (Upload(t), false);
-            case RenderTexture rt when !rt.IsDestroyed: return (Target(rt).Texture, true);
+            case RenderTexture rt when !rt.IsDestroyed && rt.HasArea: return (Target(rt).Texture, true);
             default: return (White, false);
         }
     }

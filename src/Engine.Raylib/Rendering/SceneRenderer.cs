@@ -82,6 +82,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             if (cam.TargetTexture is { IsDestroyed: false } tex)
             {
+                if (!tex.HasArea) continue;   // nothing to draw into (made from a minimised window's size)
                 var target = _textures.Target(tex);
                 RL.BeginTextureMode(target);
                 DrawCamera(cam, tex.Width, tex.Height);

@@ -104,11 +104,14 @@ public sealed class RenderTexture : Texture
 {
     private readonly int _width, _height;
 
+    /// <summary>
+    /// A render texture of a size in pixels. A size of 0 (a minimised window's screen size) gives a
+    /// texture that nothing is drawn into; negative sizes count as 0.
+    /// </summary>
     public RenderTexture(int width, int height, int depth = 24, RenderTextureFormat format = RenderTextureFormat.Default)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A render texture needs a positive size, not {width}x{height}");
-        _width = width;
-        _height = height;
+        _width = Math.Max(0, width);
+        _height = Math.Max(0, height);
         Depth = depth is 0 or 16 or 24 or 32 ? depth : 24;
         Format = format;
         Name = "RenderTexture";
@@ -133,7 +136,10 @@ public sealed class RenderTexture : Texture
         IsCreated = false;
     }
 
-    public float Aspect => (float)_width / _height;
+    /// <summary>True when the texture has pixels to draw into.</summary>
+    public bool HasArea => _width > 0 && _height > 0;
+
+    public float Aspect => HasArea ? (float)_width / _height : 1f;
 }
 
 /// <summary>A rectangle of a texture with a pivot, as UI and content records use it.</summary>
