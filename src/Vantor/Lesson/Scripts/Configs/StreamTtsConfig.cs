@@ -1,0 +1,32 @@
+using System.Numerics;
+using System.Text.Json.Serialization;
+using Corvelan.Lesson.TTS;
+
+namespace Corvelan.Lesson.Configs;
+
+/// <summary>Speech streaming and playback buffer settings, shipped as Config/StreamingTTS.json.</summary>
+public class StreamTtsConfig
+{
+    public const string FILE_NAME = "StreamingTTS.json";
+
+    /// <summary>Seconds the speech queue waits for a server answer.</summary>
+    public float Timeout;
+
+    /// <summary>X minimum, Y maximum speech rate sent as the stream speed.</summary>
+    public Vector2 ValidSpeechRateRange;
+
+    /// <summary>Whole seconds of the looping streamed clip.</summary>
+    public int AudioBufferLengthInSec;
+
+    public EAudioFormat AudioFormat;
+
+    /// <summary>Most bubbles the bubble audio cache keeps.</summary>
+    public int AudioCacheMaxCount;
+
+    /// <summary>Most audio, in MiB, the bubble audio cache keeps.</summary>
+    public float AudioCacheMaxSizeMb;
+
+    /// <summary>Sample rate of <see cref="AudioFormat"/>; fails for <see cref="EAudioFormat.None"/>.</summary>
+    [JsonIgnore]
+    public int AudioSampleRate => AudioFormat.Frequency();
+}
