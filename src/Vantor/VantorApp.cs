@@ -1,4 +1,8 @@
+using Corvelan.Common.Data;
+using Corvelan.Common.Installers;
+using Corvelan.Lesson.Configs;
 using Engine;
+using Engine.Injection;
 
 namespace Corvelan;
 
@@ -6,11 +10,30 @@ namespace Corvelan;
 public static class VantorApp
 {
     public const string BootstrapSceneName = "Bootstrap";
+    public const string BootstrapContextObjectName = "BootstrapSceneContext";
 
     /// <summary>Starts the project context and the always-loaded bootstrap scene on a fresh runtime.</summary>
-    public static void Boot(EngineRuntime runtime)
+    public static void Boot(EngineRuntime runtime) => Boot(runtime, ConfigFile.DefaultDirectory);
+
+    /// <summary>
+    /// Reads the configuration files from <paramref name="configDirectory"/> (a bad file stops the
+    /// start with a <see cref="ConfigFileException"/> before anything runs), then starts the project
+    /// context and after it the bootstrap scene with its context.
+    /// </summary>
+    public static SceneContext Boot(EngineRuntime runtime, string configDirectory)
     {
+        var devConfig = ConfigFile.Load<DevConfig>(configDirectory, DevConfig.FILE_NAME);
+        var lessonConfigs = LessonConfigFiles.Load(configDirectory);
+        runtime.Resources.Register(LessonConfigFiles.RESOURCE_NAME, lessonConfigs);
+
+        ProjectContext.Create(new ProjectInstaller(devConfig));
+
         var scene = runtime.Scenes.CreateScene(BootstrapSceneName);
         runtime.Scenes.SetActiveScene(scene);
+        var contextObject = new GameObject(BootstrapContextObjectName, scene);
+        contextObject.AddComponent<BootstrapSceneInstaller>();
+        var context = contextObject.AddComponent<SceneContext>();
+        context.Run();
+        return context;
     }
 }

@@ -72,6 +72,8 @@ public sealed class EngineRuntime : IDisposable
         EngineRandom.Reset();
         ObservableSystem.DefaultFrameProvider = new EngineFrameProvider(rt);
         ObservableSystem.DefaultTimeProvider = new EngineTimeProvider(rt, unscaled: false);
+        // A failing subscriber is reported in the engine log, never on standard output (the host channel).
+        ObservableSystem.RegisterUnhandledExceptionHandler(EngineLog.LogException);
         return rt;
     }
 

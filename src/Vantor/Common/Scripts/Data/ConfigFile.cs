@@ -1,0 +1,150 @@
+using System.Collections;
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Engine.Json;
+
+namespace Corvelan.Common.Data;
+
+/// <summary>A configuration data file that is missing or does not hold a valid record.</summary>
+public sealed class ConfigFileException : Exception
+{
+    public ConfigFileException(string fileName, string? field, string problem, Exception? inner = null)
+        : base(field == null ? $"Config file '{fileName}': {problem}" : $"Config file '{fileName}', field '{field}': {problem}", inner)
+    {
+        FileName = fileName;
+        Field = field;
+    }
+
+    public string FileName { get; }
+    /// <summary>The field at fault, as a dotted path; null when the whole file is at fault.</summary>
+    public string? Field { get; }
+}
+
+/// <summary>A record that checks its own values once it has been read.</summary>
+public interface IConfigRecord
+{
+    /// <summary>Each problem found: the field and what is wrong with it.</summary>
+    IEnumerable<(string Field, string Problem)> Check();
+}
+
+/// <summary>
+/// Reads configuration records shipped with the program as JSON files (the program's Config
+/// folder). Every public field must be present; unknown keys, wrong types, undefined enumeration
+/// values and non-finite numbers are errors that name the file and the field.
+/// </summary>
+public static class ConfigFile
+{
+    public const string FolderName = "Config";
+
+    /// <summary>The Config folder beside the program.</summary>
+    public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, FolderName);
+
+    public static T Load<T>(string directory, string fileName) where T : class, new()
+    {
+        var path = Path.Combine(directory, fileName);
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new ConfigFileException(fileName, null, $"the file is missing (looked for {path})", e);
+        }
+        catch (IOException e) { throw new ConfigFileException(fileName, null, "the file cannot be read: " + e.Message, e); }
+        return Parse<T>(text, fileName);
+    }
+
+    public static T Parse<T>(string json, string fileName) where T : class, new()
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e) { throw new ConfigFileException(fileName, null, "not valid JSON: " + e.Message, e); }
+        using (doc)
+        {
+            var record = (T)ReadRecord(doc.RootElement, typeof(T), fileName, "");
+            if (record is IConfigRecord checkable)
+                foreach (var (field, problem) in checkable.Check())
+                    throw new ConfigFileException(fileName, field, problem);
+            return record;
+        }
+    }
+
+    private static object ReadRecord(JsonElement element, Type type, string fileName, string path)
+    {
+        if (element.ValueKind != JsonValueKind.Object)
+            throw new ConfigFileException(fileName, path.Length == 0 ? null : path, "expected a JSON object, found " + element.ValueKind);
+        var record = Activator.CreateInstance(type)!;
+        var fields = RecordFields(type);
+        foreach (var prop in element.EnumerateObject())
+            if (!fields.Any(f => string.Equals(f.Name, prop.Name, StringComparison.OrdinalIgnoreCase)))
+                throw new ConfigFileException(fileName, Join(path, prop.Name), "unknown field");
+        foreach (var field in fields)
+        {
+            var fieldPath = Join(path, field.Name);
+            var found = element.EnumerateObject().Where(p => string.Equals(p.Name, field.Name, StringComparison.OrdinalIgnoreCase)).ToList();
+            if (found.Count == 0) throw new ConfigFileException(fileName, fieldPath, "missing");
+            if (found.Count > 1) throw new ConfigFileException(fileName, fieldPath, "given more than once");
+            field.SetValue(record, ReadValue(found[0].Value, field.FieldType, fileName, fieldPath));
+        }
+        return record;
+    }
+
+    private static object? ReadValue(JsonElement element, Type type, string fileName, string path)
+    {
+        if (IsRecord(type)) return ReadRecord(element, type, fileName, path);
+        object? value;
+        try { value = JsonSerializer.Deserialize(element.GetRawText(), type, HostJson.FileOptions); }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            throw new ConfigFileException(fileName, path, $"not a valid {Describe(type)} ({element.GetRawText()})", e);
+        }
+        CheckValue(value, fileName, path);
+        return value;
+    }
+
+    /// <summary>Rejects non-finite numbers and undefined enumeration values, also inside lists and dictionaries.</summary>
+    private static void CheckValue(object? value, string fileName, string path)
+    {
+        switch (value)
+        {
+            case null: return;
+            case float f when !float.IsFinite(f):
+            case double d when !double.IsFinite(d):
+                throw new ConfigFileException(fileName, path, "not a finite number");
+            case Enum e when !Enum.IsDefined(e.GetType(), e):
+                throw new ConfigFileException(fileName, path, $"{e} is not a {e.GetType().Name} value");
+            case System.Numerics.Vector2 v:
+                CheckValue(v.X, fileName, path + ".X");
+                CheckValue(v.Y, fileName, path + ".Y");
+                return;
+            case IDictionary dict:
+                foreach (DictionaryEntry kv in dict)
+                {
+                    CheckValue(kv.Key, fileName, path);
+                    CheckValue(kv.Value, fileName, $"{path}[{kv.Key}]");
+                }
+                return;
+            case IEnumerable list when value is not string:
+                int i = 0;
+                foreach (var item in list) CheckValue(item, fileName, $"{path}[{i++}]");
+                return;
+        }
+    }
+
+    private static List<FieldInfo> RecordFields(Type type) =>
+        type.GetFields(BindingFlags.Instance | BindingFlags.Public)
+            .Where(f => f.GetCustomAttribute<JsonIgnoreAttribute>() == null && !f.IsInitOnly)
+            .OrderBy(f => f.MetadataToken)
+            .ToList();
+
+    /// <summary>Plain classes with fields of their own are read field by field, so errors can name the field.</summary>
+    private static bool IsRecord(Type type) =>
+        type.IsClass && type != typeof(string) && !typeof(IEnumerable).IsAssignableFrom(type)
+        && type.GetConstructor(Type.EmptyTypes) != null && RecordFields(type).Count > 0;
+
+    private static string Describe(Type type) =>
+        type.IsEnum ? type.Name + " value (one of " + string.Join(", ", Enum.GetNames(type)) + ")"
+        : type == typeof(int) ? "whole number" : type == typeof(float) || type == typeof(double) ? "number"
+        : type == typeof(bool) ? "boolean (true or false)" : type == typeof(string) ? "text" : type.Name;
+
+    private static string Join(string path, string name) => path.Length == 0 ? name : path + "." + name;
+}

@@ -1,0 +1,26 @@
+using Corvelan.Common.Data;
+using Corvelan.Common.Flutter;
+using Corvelan.Common.Models;
+using Corvelan.Common.Services;
+using Engine.Injection;
+
+namespace Corvelan.Common.Installers;
+
+/// <summary>Bindings of the run-wide context, in start order.</summary>
+public sealed class ProjectInstaller : Installer
+{
+    public DevConfig DevConfig;
+
+    public ProjectInstaller(DevConfig devConfig) { DevConfig = devConfig; }
+
+    public override void InstallBindings()
+    {
+        Container.BindInterfaces<Bootstrap>();
+        Container.BindSelf<GlobalModel>();
+        // Content catalog start-up, keyed content loader, scenes manager and image loader go here.
+        Container.BindInterfaces<VantorToFlutterMessenger>();
+        Container.BindInterfaces<Log>();
+        // The testing toggles model goes here.
+        Container.BindInstance(DevConfig);
+    }
+}
