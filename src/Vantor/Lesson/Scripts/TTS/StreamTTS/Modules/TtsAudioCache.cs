@@ -35,6 +35,9 @@ public class TtsAudioCache : ITtsAudioCache, IInitializable, IDisposable
     }
 
     public int Count => _cache.Count;
+
+    /// <summary>Whether the key is cached; unlike <see cref="TryGet"/> this does not count as a use.</summary>
+    public bool Contains(string? messageId, int bubbleIndex) => _cache.ContainsKey(new Key(messageId, bubbleIndex));
     public float SizeMb => _sizeMb;
 
     public void Initialize()

@@ -1,3 +1,4 @@
+using Corvelan.Lesson.TTS.StreamAudioAndLipsync;
 using Corvelan.Lesson.Flutter;
 using Corvelan.Lesson.Models;
 using Engine;

@@ -1,3 +1,4 @@
+using Corvelan.Lesson.TTS.StreamAudioAndLipsync;
 using Corvelan.Common.Flutter;
 using Corvelan.Core.Flutter;
 using Engine;

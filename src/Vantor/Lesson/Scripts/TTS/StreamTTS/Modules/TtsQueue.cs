@@ -44,7 +44,9 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
     /// <summary>The session state, for diagnostics and tests.</summary>
     public ReadOnlyReactiveProperty<ETtsState> SessionState => _sessionState;
 
-    /// <summary>Commands waiting to be sent.</summary>
+    /// <summary>Commands waiting to be sent, head first.</summary>
+    public IEnumerable<TtsCommand> QueuedCommands => _queue;
+
     public int QueuedCount => _queue.Count;
 
     public void Initialize()
