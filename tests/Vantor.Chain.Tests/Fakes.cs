@@ -20,8 +20,16 @@ public sealed class FakeSocketIo : ISocketIo
     public Observable<Unit> OnError => Errors;
     public EventSocketClient Socket => throw new InvalidOperationException("The fake connection has no client");
 
+    /// <summary>How many of the next waits fail (a broken connection service).</summary>
+    public int WaitFailures;
+
     public async Task WaitForConnect(CancellationToken cancellationToken)
     {
+        if (WaitFailures > 0)
+        {
+            WaitFailures--;
+            throw new InvalidOperationException("The connection service failed");
+        }
         if (Connected.Value) return;
         await Connected.FirstValueAsync(c => c, cancellationToken);
     }
