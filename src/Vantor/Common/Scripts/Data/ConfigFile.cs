@@ -116,6 +116,8 @@ public static class ConfigFile
                 CheckValue(v.X, fileName, path + ".X");
                 CheckValue(v.Y, fileName, path + ".Y");
                 return;
+            case float or double or Enum or string or bool or int:
+                return;
             case IDictionary dict:
                 foreach (DictionaryEntry kv in dict)
                 {
@@ -136,10 +138,13 @@ public static class ConfigFile
             .OrderBy(f => f.MetadataToken)
             .ToList();
 
-    /// <summary>Plain classes with fields of their own are read field by field, so errors can name the field.</summary>
-    private static bool IsRecord(Type type) =>
-        type.IsClass && type != typeof(string) && !typeof(IEnumerable).IsAssignableFrom(type)
-        && type.GetConstructor(Type.EmptyTypes) != null && RecordFields(type).Count > 0;
+    /// <summary>Plain classes and structs with fields of their own are read field by field, so errors can name the field.</summary>
+    private static bool IsRecord(Type type)
+    {
+        if (type.IsPrimitive || type.IsEnum || type == typeof(string) || typeof(IEnumerable).IsAssignableFrom(type)) return false;
+        if (type.IsClass && type.GetConstructor(Type.EmptyTypes) == null) return false;
+        return RecordFields(type).Count > 0;
+    }
 
     private static string Describe(Type type) =>
         type.IsEnum ? type.Name + " value (one of " + string.Join(", ", Enum.GetNames(type)) + ")"

@@ -42,7 +42,7 @@ public class ReactiveStoredProperty<T> : ReadOnlyReactiveProperty<T>
 
     public virtual bool HasValue => true;
 
-    protected override IDisposable SubscribeCore(Observer<T> observer) => _value.Subscribe(observer);
+    protected override IDisposable SubscribeCore(Observer<T> observer) => _value.Subscribe(observer.OnNext, observer.OnErrorResume, observer.OnCompleted);
 
     public override void Dispose() => _value.Dispose();
 

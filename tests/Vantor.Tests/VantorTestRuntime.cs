@@ -1,0 +1,68 @@
+using Corvelan.Common.Data;
+using Engine;
+using Engine.Bridge;
+using Engine.Injection;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Corvelan.Tests;
+
+/// <summary>
+/// A headless runtime with an in-memory log and host, stepped by hand. <see cref="Boot"/> starts
+/// the system's run-wide contexts from the configuration files shipped with it.
+/// </summary>
+public sealed class VantorTestRuntime : IDisposable
+{
+    private readonly string _dataPath = Path.Combine(Path.GetTempPath(), "vantor-tests-" + Guid.NewGuid().ToString("N"));
+
+    public EngineRuntime Rt { get; }
+    public MemoryLogSink Log { get; } = new();
+    public InProcessHostTransport Host { get; } = new();
+    public SceneContext? BootstrapContext { get; private set; }
+
+    public VantorTestRuntime()
+    {
+        Rt = EngineRuntime.Create(new EngineOptions { PersistentDataPath = _dataPath });
+        EngineLog.Console.Enabled = false;
+        EngineLog.AddSink(Log);
+        Rt.Bridge.Attach(Host);
+    }
+
+    public static string ShippedConfigDirectory => ConfigFile.DefaultDirectory;
+
+    public VantorTestRuntime Boot(string? configDirectory = null)
+    {
+        BootstrapContext = VantorApp.Boot(Rt, configDirectory ?? ShippedConfigDirectory);
+        return this;
+    }
+
+    /// <summary>Booted, past the start-up messages, with the host's messages and the log emptied.</summary>
+    public static VantorTestRuntime BootedAndQuiet()
+    {
+        var t = new VantorTestRuntime().Boot();
+        t.Step(10);
+        t.Host.Clear();
+        t.Log.Clear();
+        return t;
+    }
+
+    public T Resolve<T>() => (BootstrapContext?.Container ?? Rt.ProjectContext!.Container).Resolve<T>();
+
+    public void Step(int frames = 1) => Rt.Step(frames, 1f / 60f);
+
+    /// <summary>Sends a host command and runs the frame in which the bridge dispatches it.</summary>
+    public void Command(string objectName, string method, string argument)
+    {
+        Host.Send(objectName, method, argument);
+        Step();
+    }
+
+    public IEnumerable<string> Conditions => Log.Lines.Select(l => l.Condition);
+
+    public void Dispose()
+    {
+        Rt.Dispose();
+        EngineLog.Console.Enabled = true;
+        try { if (Directory.Exists(_dataPath)) Directory.Delete(_dataPath, true); } catch (IOException) { }
+    }
+}
