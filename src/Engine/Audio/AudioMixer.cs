@@ -3,6 +3,9 @@ namespace Engine.Audio;
 /// <summary>Output format of the mixer and its devices.</summary>
 public readonly record struct AudioConfiguration(int SampleRate = 48000, int Channels = 2, int BlockFrames = 512)
 {
+    /// <summary>48 kHz stereo in blocks of 512 frames.</summary>
+    public static AudioConfiguration Default => new(48000, 2, 512);
+
     public void Validate()
     {
         if (SampleRate < 1000 || SampleRate > 384000) throw new ArgumentOutOfRangeException(nameof(SampleRate), SampleRate, "Unsupported output rate");

@@ -34,7 +34,7 @@ public static class AudioSystem
             lock (Gate)
             {
                 BindRuntime();
-                return _mixer ??= new AudioMixer(new AudioConfiguration());
+                return _mixer ??= new AudioMixer(AudioConfiguration.Default);
             }
         }
     }
@@ -77,7 +77,7 @@ public static class AudioSystem
         lock (Gate)
         {
             BindRuntime();
-            var mixer = _mixer ??= new AudioMixer(new AudioConfiguration());
+            var mixer = _mixer ??= new AudioMixer(AudioConfiguration.Default);
             var device = _device;
             if (device == null) { mixer.Restart(mixer.Configuration); return true; }
             device.Close();

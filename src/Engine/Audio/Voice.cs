@@ -18,10 +18,13 @@ internal sealed class Voice
     public volatile bool Stopped;
 
     private long _framesPulled;
-    private double _pos;
+    // Window of clip frames: frames 0 and 1 are the last two frames of the previous block (silence
+    // at the start), frames 2.. are pulled for the current block. _pos is the clip time of the next
+    // output frame in window frames; it always lies past frame 0, so every output frame falls
+    // between two frames the window holds.
+    private double _pos = 2;
     private double _ratio;
-    private float[] _scratch = Array.Empty<float>();
-    private readonly float[] _carry;
+    private float[] _window = Array.Empty<float>();
 
     public Voice(AudioSource owner, AudioClip clip, bool loop, bool oneShot, float volumeScale, int outputRate, int blockFrames)
     {
@@ -30,58 +33,59 @@ internal sealed class Voice
         Loop = loop;
         OneShot = oneShot;
         VolumeScale = volumeScale;
-        _carry = new float[clip.Channels];
         Configure(outputRate, blockFrames);
     }
 
     /// <summary>Frames taken from the clip so far (64-bit: never wraps in practice).</summary>
     public long FramesPulled => Interlocked.Read(ref _framesPulled);
 
-    /// <summary>Sizes the scratch block for the output format; main thread, under the mixer's lock.</summary>
+    /// <summary>Sizes the window for the output format; main thread, under the mixer's lock.</summary>
     public void Configure(int outputRate, int blockFrames)
     {
         _ratio = (double)Clip.Frequency / outputRate;
-        int frames = (int)Math.Ceiling(blockFrames * _ratio) + 3;
+        int frames = (int)Math.Ceiling((blockFrames + 1) * _ratio) + 4;
         int need = frames * Clip.Channels;
-        if (_scratch.Length < need) _scratch = new float[need];
+        if (_window.Length < need)
+        {
+            var bigger = new float[need];
+            _window.AsSpan().CopyTo(bigger);
+            _window = bigger;
+        }
     }
 
-    /// <summary>Adds <paramref name="frames"/> output frames of this voice into <paramref name="output"/>. Audio thread.</summary>
+    /// <summary>
+    /// Adds <paramref name="frames"/> output frames of this voice into <paramref name="output"/>,
+    /// resampling by linear interpolation (an exact copy when the clip's rate is the output's).
+    /// Audio thread.
+    /// </summary>
     public void MixInto(float[] output, int frames, int outChannels, float gain)
     {
         int ch = Clip.Channels;
+        var w = _window;
         double tLast = _pos + (frames - 1) * _ratio;
         int last = (int)Math.Ceiling(tLast);
-        if (last < 0) last = 0;
-        int pull = last + 1;
-        var block = _scratch.AsSpan(0, pull * ch);
-        Pull(block, pull);
+        int pull = last - 1;
+        if (pull > 0) Pull(w.AsSpan(2 * ch, pull * ch), pull);
 
         for (int j = 0; j < frames; j++)
         {
             double t = _pos + j * _ratio;
-            int i = (int)Math.Ceiling(t);
-            float w = (float)(t - (i - 1));
-            int bi = i * ch;
-            int ai = bi - ch;
+            int i = (int)t;
+            float frac = (float)(t - i);
+            int ai = i * ch;
             int o = j * outChannels;
             for (int c = 0; c < outChannels; c++)
             {
                 int sc = ch == 1 ? 0 : c % ch;
-                float b = _scratch[bi + sc];
-                float v;
-                if (w >= 1f) v = b;
-                else
-                {
-                    float a = ai < 0 ? _carry[sc] : _scratch[ai + sc];
-                    v = a + (b - a) * w;
-                }
+                float a = w[ai + sc];
+                float v = frac == 0f ? a : a + (w[ai + ch + sc] - a) * frac;
                 output[o + c] += gain == 1f ? v : v * gain;
             }
         }
 
-        for (int c = 0; c < ch; c++) _carry[c] = _scratch[last * ch + c];
-        _pos = tLast + _ratio - pull;
+        // Keep the block's last two frames as the next block's history.
+        w.AsSpan((last - 1) * ch, 2 * ch).CopyTo(w.AsSpan(0, 2 * ch));
+        _pos = tLast + _ratio - (last - 1);
     }
 
     private void Pull(Span<float> block, int frames)

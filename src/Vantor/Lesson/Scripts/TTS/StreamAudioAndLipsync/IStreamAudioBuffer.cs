@@ -1,0 +1,28 @@
+namespace Corvelan.Lesson.TTS.StreamAudioAndLipsync;
+
+/// <summary>
+/// The sample store behind the looping streamed clip, on one linear timeline of interleaved values
+/// that starts at 0 at each reset.
+/// </summary>
+public interface IStreamAudioBuffer
+{
+    /// <summary>Where the current run of underrun silence began, or null.</summary>
+    int? FirstZeroPointer { get; }
+
+    /// <summary>Total minus <paramref name="startPointer"/>; negative when the start lies beyond the total.</summary>
+    int GetRemainingPlaybackSamplesCount(int startPointer);
+
+    int GetTotalSamplesCount();
+
+    /// <summary>Appends a copy of the clip's values and clears the underrun mark.</summary>
+    void AddClip(MyAudioClip clip);
+
+    /// <summary>Empties the buffer; read position, clean-up limit and removed count return to 0.</summary>
+    void Reset();
+
+    /// <summary>Fills one output block (audio thread); an underrun plays, and appends, silence.</summary>
+    void AudioSourceRead(Span<float> data);
+
+    /// <summary>Fills one analysis block from <paramref name="startPointer"/> and records the clean-up limit.</summary>
+    void LipsyncRead(float[] data, int startPointer, int cleanupLimitPointer);
+}
