@@ -1,0 +1,165 @@
+using System.Text.Json;
+using Corvelan.Common.Net;
+
+namespace Vantor.Speech.Tests;
+
+/// <summary>Connecting to the real service: handshake, namespace, the connected flag and its waits, refusal, stopping.</summary>
+public sealed class ConnectionTests : IClassFixture<KeyedServiceFixture>, IDisposable
+{
+    private readonly SpeechServiceProcess _service;
+    private readonly SpeechTestRuntime _rt = new();
+
+    public ConnectionTests(KeyedServiceFixture fixture)
+    {
+        _service = fixture.Service;
+        _service.Reset();
+    }
+
+    public void Dispose() => _rt.Dispose();
+
+    [Fact]
+    public void Handshake_carries_path_query_key_and_user_agent_and_the_key_is_never_logged()
+    {
+        _rt.Start(_service.Address, KeyedServiceFixture.Key);
+        Assert.True(_rt.WaitConnected());
+
+        var handshake = Assert.Single(_service.Record().GetProperty("handshakes").EnumerateArray());
+        Assert.True(handshake.GetProperty("accepted").GetBoolean());
+        Assert.Equal("/tts/ws/", handshake.GetProperty("path").GetString());
+        Assert.Equal("/", handshake.GetProperty("namespace").GetString());
+        var query = handshake.GetProperty("query");
+        Assert.Equal("DummyValue", query.GetProperty("DummyKey").GetString());
+        Assert.Equal("4", query.GetProperty("EIO").GetString());
+        Assert.Equal("websocket", query.GetProperty("transport").GetString());
+        var headers = handshake.GetProperty("headers");
+        Assert.Equal("Bearer " + KeyedServiceFixture.Key, headers.GetProperty("authorization").GetString());
+        Assert.Equal("Vantor", headers.GetProperty("user-agent").GetString());
+
+        Assert.Equal(["awaiting first connect", "OnConnected: Corvelan.Common.Net.EventSocketClient, System.EventArgs", "awaited first connect"],
+            _rt.SocketLines());
+        Assert.Equal([false, true], _rt.ConnectedValues);
+        Assert.DoesNotContain(_rt.Log.Lines, l => l.Condition.Contains(KeyedServiceFixture.Key) || l.StackTrace.Contains(KeyedServiceFixture.Key));
+    }
+
+    [Fact]
+    public void Without_a_key_the_header_is_the_bare_bearer_word()
+    {
+        using var open = new SpeechServiceProcess(key: null);
+        _rt.Start(open.Address, key: null);
+        Assert.Equal("Bearer ", _rt.SocketIo.Socket.Options.ExtraHeaders["Authorization"]);
+        Assert.True(_rt.WaitConnected());
+        var headers = Assert.Single(open.Record().GetProperty("handshakes").EnumerateArray()).GetProperty("headers");
+        // HTTP drops the blank at the end of a header value on the way.
+        Assert.Equal("Bearer", headers.GetProperty("authorization").GetString()!.TrimEnd());
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:{0}", "/")]
+    [InlineData("http://127.0.0.1:{0}/", "/")]
+    [InlineData("ws://127.0.0.1:{0}/lesson-room", "/lesson-room")]
+    [InlineData("http://127.0.0.1:{0}/lesson-room?ignored=1", "/lesson-room")]
+    public void The_address_path_names_the_namespace_and_its_query_is_not_used(string address, string expectedNamespace)
+    {
+        _rt.Start(string.Format(address, _service.Port), KeyedServiceFixture.Key);
+        Assert.True(_rt.WaitConnected());
+
+        var handshake = Assert.Single(_service.Record().GetProperty("handshakes").EnumerateArray());
+        Assert.Equal(expectedNamespace, handshake.GetProperty("namespace").GetString());
+        Assert.Equal("/tts/ws/", handshake.GetProperty("path").GetString());
+        Assert.DoesNotContain("ignored", handshake.GetProperty("url").GetString());
+        var connection = Assert.Single(_service.Get("/status").GetProperty("connections").EnumerateArray());
+        Assert.Equal(expectedNamespace, connection.GetProperty("namespace").GetString());
+    }
+
+    [Fact]
+    public void WaitForConnect_logs_only_while_it_has_to_wait()
+    {
+        var socketIo = _rt.Start(_service.Address, KeyedServiceFixture.Key);
+        var waiting = socketIo.WaitForConnect(CancellationToken.None);
+        Assert.False(waiting.IsCompleted);
+        _rt.Await(waiting);
+        Assert.True(waiting.IsCompletedSuccessfully);
+        var lines = _rt.SocketLines();
+        Assert.Contains("awaiting connect", lines);
+        Assert.True(lines.IndexOf("awaited connect: True") > lines.FindIndex(l => l.StartsWith("OnConnected: ", StringComparison.Ordinal)));
+
+        _rt.Log.Clear();
+        var again = socketIo.WaitForConnect(CancellationToken.None);
+        Assert.True(again.IsCompletedSuccessfully);
+        Assert.Empty(_rt.SocketLines());
+    }
+
+    [Fact]
+    public void WaitForConnect_ends_with_a_cancellation_when_its_token_is_cancelled()
+    {
+        var socketIo = _rt.Start("http://127.0.0.1:1", KeyedServiceFixture.Key);
+        using var cts = new CancellationTokenSource();
+        var waiting = socketIo.WaitForConnect(cts.Token);
+        _rt.Rt.Step();
+        cts.Cancel();
+        _rt.Await(waiting);
+        Assert.True(waiting.IsCanceled);
+    }
+
+    [Fact]
+    public void A_refused_key_is_a_connection_error_the_client_keeps_trying_and_never_connects()
+    {
+        _rt.Start(_service.Address, "wrong-key");
+        Assert.True(_rt.RunUntil(() => _rt.ErrorEvents >= 1));
+        Assert.True(_rt.RunUntil(() => _rt.SocketLines().Any(l => l.StartsWith("OnReconnectError: ", StringComparison.Ordinal))));
+
+        Assert.Equal([false], _rt.ConnectedValues);
+        var errors = _rt.Log.Lines.Where(l => l.Condition.StartsWith("(Socket.io): OnError: ", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(errors);
+        Assert.All(errors, l => Assert.Equal(LogType.Error, l.Type));
+        Assert.EndsWith(", unauthorized", errors[0].Condition);
+        Assert.All(_service.Record().GetProperty("handshakes").EnumerateArray(), h => Assert.False(h.GetProperty("accepted").GetBoolean()));
+        Assert.DoesNotContain(_rt.Log.Lines, l => l.Type == LogType.Exception || l.Condition.Contains("wrong-key"));
+        Assert.DoesNotContain("awaited first connect", _rt.SocketLines());
+    }
+
+    [Fact]
+    public void Stopping_while_the_first_connect_is_pending_ends_every_retry_without_a_log_line()
+    {
+        var socketIo = _rt.Start("http://127.0.0.1:1", key: null);
+        Assert.True(_rt.RunUntil(() => _rt.SocketLines().Any(l => l.StartsWith("OnError: ", StringComparison.Ordinal))));
+        var client = socketIo.Socket;
+        _rt.Log.Clear();
+
+        _rt.StopService();
+        var stopped = client.DisconnectAsync();
+        Assert.True(SpinWait.SpinUntil(() => stopped.IsCompleted, TimeSpan.FromSeconds(3)), "the client's connection loop did not end");
+        int attempts = client.Attempts;
+        _rt.Rt.Step(3);
+
+        Assert.Empty(_rt.SocketLines());
+        Assert.Equal(attempts, client.Attempts);
+        Assert.False(client.Connected);
+        Assert.True(client.ConnectAsync().IsFaulted, "a stopped client does not connect again");
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("not an address")]
+    [InlineData("/tts/relative")]
+    [InlineData("ftp://127.0.0.1/tts")]
+    [InlineData("mailto:someone@example.com")]
+    public void An_unset_or_unusable_address_is_an_error_and_leaves_the_client_disconnected(string? address)
+    {
+        var socketIo = _rt.Start(address, KeyedServiceFixture.Key);
+
+        var error = Assert.Single(_rt.Log.Lines, l => l.Type == LogType.Error);
+        Assert.StartsWith("(Socket.io): The speech service address is", error.Condition);
+        Assert.NotNull(socketIo.Socket);
+        var waiting = socketIo.WaitForConnect(CancellationToken.None);
+        var emit = socketIo.Socket.EmitAsync("eosTts");
+        _rt.Rt.Step(5);
+        Assert.False(waiting.IsCompleted);
+        Assert.IsType<InvalidOperationException>(emit.Exception?.InnerException);
+        Assert.Equal([false], _rt.ConnectedValues);
+        Assert.DoesNotContain("awaiting first connect", _rt.SocketLines());
+        Assert.DoesNotContain(_rt.Log.Lines, l => l.Condition.Contains(KeyedServiceFixture.Key));
+    }
+}

@@ -1,0 +1,84 @@
+using Corvelan;
+using Corvelan.Common.Models;
+using Corvelan.Common.Net;
+using Engine.Injection;
+using R3;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Vantor.Speech.Tests;
+
+/// <summary>
+/// A headless runtime with an in-memory log and a <see cref="SocketIo"/> built by the container from a
+/// global model, the way the lesson context builds it. The frame loop runs in real time while a test
+/// waits on the service (bounded waits only).
+/// </summary>
+public sealed class SpeechTestRuntime : IDisposable
+{
+    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+
+    public EngineRuntime Rt { get; }
+    public MemoryLogSink Log { get; } = new();
+    public GlobalModel GlobalModel { get; } = new();
+    public SocketIo SocketIo { get; private set; } = null!;
+    /// <summary>Every value the connected flag gave its subscriber, the current one first.</summary>
+    public List<bool> ConnectedValues { get; } = new();
+    public int ErrorEvents { get; private set; }
+    private bool _disposed;
+    private IDisposable? _subscriptions;
+
+    public SpeechTestRuntime()
+    {
+        Rt = EngineRuntime.Create(new EngineOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "speech-tests-" + Guid.NewGuid().ToString("N")) });
+        EngineLog.Console.Enabled = false;
+        EngineLog.AddSink(Log);
+    }
+
+    /// <summary>Builds and starts the service with the given address and key.</summary>
+    public SocketIo Start(string? apiBase, string? key)
+    {
+        GlobalModel.ApiBase = apiBase;
+        GlobalModel.TtsKey = key;
+        var container = new DiContainer(null, "speech-test");
+        container.BindInstance(GlobalModel);
+        container.BindInstance<ILog>(new Corvelan.Log());
+        SocketIo = container.Instantiate<SocketIo>();
+        SocketIo.Initialize();
+        _subscriptions = Disposable.Combine(
+            SocketIo.IsConnected.Subscribe(v => ConnectedValues.Add(v)),
+            SocketIo.OnError.Subscribe(_ => ErrorEvents++));
+        return SocketIo;
+    }
+
+    public bool RunUntil(Func<bool> condition, TimeSpan? timeout = null) => Rt.RunUntil(condition, timeout ?? Wait);
+
+    /// <summary>Runs frames until the task ends and gives it back (failed or not).</summary>
+    public Task Await(Task task, TimeSpan? timeout = null)
+    {
+        Assert.True(RunUntil(() => task.IsCompleted, timeout), "the task did not complete in time");
+        return task;
+    }
+
+    public bool WaitConnected(TimeSpan? timeout = null) => RunUntil(() => SocketIo.IsConnected.CurrentValue, timeout);
+
+    /// <summary>Socket.io channel lines, in order.</summary>
+    public List<string> SocketLines() => Log.Lines.Select(l => l.Condition)
+        .Where(c => c.StartsWith("(Socket.io): ", StringComparison.Ordinal))
+        .Select(c => c["(Socket.io): ".Length..]).ToList();
+
+    public void StopService()
+    {
+        _subscriptions?.Dispose();
+        _subscriptions = null;
+        SocketIo?.Dispose();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        StopService();
+        Rt.Dispose();
+        EngineLog.Console.Enabled = true;
+    }
+}
