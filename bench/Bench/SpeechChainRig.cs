@@ -34,7 +34,7 @@ public sealed class SpeechChainRig : IDisposable
         EngineLog.Console.Enabled = false;
         Rt.Bridge.Attach(new Engine.Bridge.InProcessHostTransport());
         GlobalModel.AvatarData = new AvatarData { Voice = "en-us", DefaultLang = "en" };
-        ProjectContext.Create(new ProjectBindings(GlobalModel));
+        ProjectContext.Create(new RunBindings(GlobalModel));
         AudioSystem.Start(Device, new AudioConfiguration(SampleRate, 1, BlockFrames));
 
         var scene = Rt.Scenes.CreateScene("Lesson");
@@ -64,16 +64,4 @@ public sealed class SpeechChainRig : IDisposable
         AudioSystem.Shutdown();
     }
 
-    private sealed class ProjectBindings : Installer
-    {
-        private readonly GlobalModel _globalModel;
-        public ProjectBindings(GlobalModel globalModel) { _globalModel = globalModel; }
-
-        public override void InstallBindings()
-        {
-            Container.BindInstance(_globalModel);
-            Container.BindInterfacesAndSelf<VantorToFlutterMessenger>();
-            Container.BindInterfacesAndSelf<Log>();
-        }
-    }
 }

@@ -1,5 +1,3 @@
-using Corvelan;
-using Corvelan.Common.Flutter;
 using Corvelan.Common.Models;
 using Engine;
 using Engine.Bridge;
@@ -27,7 +25,7 @@ public sealed class ChainRuntime : IDisposable
         EngineLog.Console.Enabled = false;
         EngineLog.AddSink(Log);
         Rt.Bridge.Attach(Host);
-        ProjectContext.Create(new ProjectBindings(GlobalModel));
+        ProjectContext.Create(new RunBindings(GlobalModel));
         Scene = Rt.Scenes.CreateScene("Lesson");
     }
 
@@ -57,16 +55,4 @@ public sealed class ChainRuntime : IDisposable
         EngineLog.Console.Enabled = true;
     }
 
-    private sealed class ProjectBindings : Installer
-    {
-        private readonly GlobalModel _globalModel;
-        public ProjectBindings(GlobalModel globalModel) { _globalModel = globalModel; }
-
-        public override void InstallBindings()
-        {
-            Container.BindInstance(_globalModel);
-            Container.BindInterfacesAndSelf<VantorToFlutterMessenger>();
-            Container.BindInterfacesAndSelf<Log>();
-        }
-    }
 }

@@ -1,8 +1,8 @@
-using System.Diagnostics.CodeAnalysis;
 using Corvelan.Lesson.Configs;
 using Engine;
 using Engine.Injection;
 using R3;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Corvelan.Lesson.TTS;
 

@@ -1,6 +1,6 @@
-using Corvelan.Lesson.TTS.StreamAudioAndLipsync;
 using Corvelan.Lesson.Configs;
 using Corvelan.Lesson.Models;
+using Corvelan.Lesson.TTS.StreamAudioAndLipsync;
 using Engine.Injection;
 using R3;
 

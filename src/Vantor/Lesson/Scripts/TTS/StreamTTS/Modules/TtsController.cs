@@ -1,10 +1,10 @@
-using Corvelan.Lesson.TTS.StreamAudioAndLipsync;
 using Corvelan.Lesson.Flutter;
 using Corvelan.Lesson.Models;
+using Corvelan.Lesson.TTS.StreamAudioAndLipsync;
 using Engine;
 using Engine.Audio;
-using Engine.LipSync;
 using Engine.Injection;
+using Engine.LipSync;
 using R3;
 
 namespace Corvelan.Lesson.TTS;

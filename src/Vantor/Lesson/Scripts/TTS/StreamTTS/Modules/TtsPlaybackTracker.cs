@@ -1,6 +1,6 @@
-using Corvelan.Lesson.TTS.StreamAudioAndLipsync;
 using Corvelan.Common.Flutter;
 using Corvelan.Core.Flutter;
+using Corvelan.Lesson.TTS.StreamAudioAndLipsync;
 using Engine;
 using Engine.Injection;
 using Engine.Json;

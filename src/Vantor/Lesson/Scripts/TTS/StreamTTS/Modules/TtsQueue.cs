@@ -66,11 +66,12 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
         On(TtsProtocol.Responses.ChunkReady, OnChunkReady);
         On(TtsProtocol.Responses.StreamFinished, OnStreamFinished);
         On(TtsProtocol.Responses.SessionFinished, OnSessionFinished);
-        On(TtsProtocol.Errors.BadPayload, response => OnErrorWithoutRetry(TtsProtocol.Errors.BadPayload, response));
+        On(TtsProtocol.Errors.BadPayload, response => OnErrorAnswer(TtsProtocol.Errors.BadPayload, response, null));
         On(TtsProtocol.Errors.BadSequence, OnBadSequence);
-        On(TtsProtocol.Errors.ServerError, response => OnErrorWithoutRetry(TtsProtocol.Errors.ServerError, response));
+        On(TtsProtocol.Errors.ServerError, response => OnErrorAnswer(TtsProtocol.Errors.ServerError, response, null));
         On(TtsProtocol.Errors.RateLimitExceeded, OnRateLimitExceeded);
-        On(TtsProtocol.Errors.ProviderError, OnProviderError);
+        // The provider failed this time: send again at once.
+        On(TtsProtocol.Errors.ProviderError, response => OnErrorAnswer(TtsProtocol.Errors.ProviderError, response, 0));
 
         Run(_cts.Token).Forget();
     }
@@ -364,16 +365,11 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
     private void LogErrorEvent(string eventName, EventSocketResponse response) =>
         _log.Error(ELog.StreamTts, string.Format("{0}: {1}", eventName, response));
 
-    private void OnErrorWithoutRetry(string eventName, EventSocketResponse response)
+    /// <summary>An error answer ends the pending wait: with a retry time the request is sent again after it, without one it is given up.</summary>
+    private void OnErrorAnswer(string eventName, EventSocketResponse response, int? retryAfterSeconds)
     {
         LogErrorEvent(eventName, response);
-        _onError.Execute(null);
-    }
-
-    private void OnProviderError(EventSocketResponse response)
-    {
-        LogErrorEvent(TtsProtocol.Errors.ProviderError, response);
-        _onError.Execute(0);
+        _onError.Execute(retryAfterSeconds);
     }
 
     private void OnRateLimitExceeded(EventSocketResponse response)
