@@ -171,22 +171,27 @@ public sealed class EndToEndTests : IClassFixture<TestModeService>, IDisposable
         AssertHeardInOrder("m");
     }
 
-    [Fact]
-    public void A_connection_dropped_in_the_middle_of_a_reply_loses_no_bubble()
+    [Theory]
+    [InlineData("/close-transport", "{\"mode\":\"destroy\"}")]
+    [InlineData("/stop-listening", "{\"seconds\":1}")]
+    public void A_connection_dropped_in_the_middle_of_a_reply_loses_no_bubble(string drop, string body)
     {
         _chain.WaitIdle();
         Rule("{\"event\":\"ttsChunkReady\",\"action\":\"delay\",\"delayMs\":40,\"times\":\"always\"}");
         _chain.Say("m", "first ", "part");
         _chain.Say("m", "second");
         Assert.True(_chain.RunUntil(() => _chain.Model.Bubbles[0].PlayEndSamples > 0));
-        _service.Post("/close-transport", "{\"mode\":\"destroy\"}");
+        _service.Post(drop, body);
         _chain.Say("m", "third");
         _chain.Rx.SendStreamText.Execute("fourth");
         _chain.Rx.NotifyStreamTextEnd.Execute("n");
         _chain.PlayOut();
 
-        Assert.Equal(2, _service.Record().GetProperty("handshakes").GetArrayLength());
+        Assert.Contains(_service.Record().GetProperty("handshakes").EnumerateArray().Skip(1), h => h.GetProperty("accepted").GetBoolean());
         Assert.Equal(4, _chain.Model.Bubbles.Count);
         Assert.Equal(new[] { Ended("m"), Ended("m"), Ended("m"), Ended("n") }, _chain.Runtime.BubbleEnds);
+        // While the connection was down the queue waited for it instead of sending into a closed socket.
+        var errors = _chain.Runtime.ErrorLines.Where(l => l.StartsWith("(StreamTts): Exception during", StringComparison.Ordinal)).ToList();
+        Assert.True(errors.Count <= 2, string.Join("\n", _chain.Runtime.ErrorLines));
     }
 }
