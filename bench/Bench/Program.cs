@@ -6,4 +6,10 @@ if (args.Length > 0 && args[0] == "speech-latency")
     return;
 }
 
+if (args.Length > 0 && args[0] == "audio-latency")
+{
+    Bench.AudioLatency.Run(args.Skip(1).ToArray());
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Bench.FrameLoopBench).Assembly).Run(args);

@@ -2,11 +2,14 @@ using Corvelan;
 using Engine;
 using Engine.Bridge;
 using Engine.Raylib;
+using Engine.Raylib.Audio;
 
 namespace Vantor.Desktop;
 
 public static class Program
 {
+    private const int InputClosedGraceFrames = 60;
+
     public static int Main(string[] args)
     {
         CommandLine cl;
@@ -28,16 +31,21 @@ public static class Program
             ConsoleLevel = cl.LogLevel switch { "warning" => LogType.Warning, "error" => LogType.Error, _ => LogType.Log },
         });
         var stop = new ManualResetEventSlim();
+        // When the host closes its end, the commands it sent last are still carried out and
+        // answered: the program stops a second (60 frames) after the input ended.
+        var inputClosed = new ManualResetEventSlim();
+        int? closedAtFrame = null;
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
         RaylibWindow? window = null;
+        DesktopAudio? audio = null;
         int exitCode = 0;
         try
         {
             if (cl.Host == "stdio")
             {
                 var stdio = new StdioHostTransport();
-                stdio.InputClosed += stop.Set;
+                stdio.InputClosed += () => inputClosed.Set();
                 rt.Bridge.Attach(stdio);
             }
             else rt.Bridge.Attach(new InProcessHostTransport());
@@ -56,6 +64,7 @@ public static class Program
                 }
             }
             else if (cl.Width > 0) rt.Screen.SetSize(cl.Width, cl.Height);
+            audio = DesktopAudio.Create(cl.Headless, cl.RecordAudio);
 
             DesktopScenes.Register(rt);
             VantorApp.Boot(rt);
@@ -73,6 +82,11 @@ public static class Program
             bool KeepRunning()
             {
                 if (stop.IsSet) return false;
+                if (inputClosed.IsSet)
+                {
+                    closedAtFrame ??= frames;
+                    if (frames - closedAtFrame >= InputClosedGraceFrames) return false;
+                }
                 if (cl.Frames is { } max)
                 {
                     if (frames == max - 1 && cl.Screenshot != null) window?.ScreenshotNextFrame(cl.Screenshot);
@@ -91,6 +105,7 @@ public static class Program
         }
         finally
         {
+            audio?.Dispose();
             rt.Dispose();
             window?.Dispose();
         }

@@ -125,6 +125,25 @@ public sealed class ReconnectionTests : IClassFixture<KeyedServiceFixture>, IDis
     }
 
     [Fact]
+    public void A_server_gone_silent_is_a_ping_time_out_and_the_client_comes_back_when_it_answers_again()
+    {
+        using var quick = new SpeechServiceProcess(KeyedServiceFixture.Key, testMode: true, port: 0, "--ping-interval", "500", "--ping-timeout", "500");
+        Connect(quick.Address);
+        _rt.Log.Clear();
+
+        quick.Freeze(true);
+        var frozenAt = _clock.Elapsed;
+        Assert.True(_rt.RunUntil(() => _rt.ConnectedValues.Count == 3, TimeSpan.FromSeconds(5)), "the silence was not noticed");
+        var noticed = Raised().Last(r => r.Event == "OnDisconnected").At - frozenAt;
+        Assert.InRange(noticed.TotalMilliseconds, 900, 2500);
+        Assert.Equal("OnDisconnected: Corvelan.Common.Net.EventSocketClient, ping timeout", _rt.SocketLines()[0]);
+
+        quick.Freeze(false);
+        Assert.True(_rt.RunUntil(() => _rt.ConnectedValues.Count == 4, TimeSpan.FromSeconds(8)), "no reconnection");
+        Assert.Equal([false, true, false, true], _rt.ConnectedValues);
+    }
+
+    [Fact]
     public void Stopping_during_a_reconnection_delay_ends_the_retries()
     {
         var socket = Connect(_service.Address);

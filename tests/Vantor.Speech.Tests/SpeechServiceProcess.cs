@@ -21,7 +21,7 @@ public sealed class SpeechServiceProcess : IDisposable
     public int ControlPort { get; }
     public string Address => $"http://127.0.0.1:{Port}";
 
-    public SpeechServiceProcess(string? key = null, bool testMode = true, int port = 0)
+    public SpeechServiceProcess(string? key = null, bool testMode = true, int port = 0, params string[] extraArguments)
     {
         string serviceDir = Path.Combine(RepoRoot(), "tools", "speech-service");
         if (!Directory.Exists(Path.Combine(serviceDir, "node_modules")))
@@ -39,6 +39,7 @@ public sealed class SpeechServiceProcess : IDisposable
         psi.ArgumentList.Add("--lifetime");
         psi.ArgumentList.Add("240");
         if (testMode) psi.ArgumentList.Add("--test-mode");
+        foreach (var argument in extraArguments) psi.ArgumentList.Add(argument);
         // The key goes through the environment, so it never shows in the process list.
         psi.Environment["SPEECH_SERVICE_KEY"] = key ?? "";
         _process = Process.Start(psi) ?? throw new InvalidOperationException("node did not start");
@@ -96,6 +97,13 @@ public sealed class SpeechServiceProcess : IDisposable
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
+    /// <summary>Freezes the service's process (it keeps its sockets open but answers nothing), or lets it go on.</summary>
+    public void Freeze(bool frozen)
+    {
+        int signal = OperatingSystem.IsLinux() ? (frozen ? 19 : 18) : (frozen ? 17 : 19); // SIGSTOP / SIGCONT
+        Assert.Equal(0, kill(_process.Id, signal));
+    }
+
     /// <summary>Stops the service: SIGTERM to its process id, then a hard stop if it lingers.</summary>
     public void Dispose()
     {
@@ -103,6 +111,7 @@ public sealed class SpeechServiceProcess : IDisposable
         {
             if (!_process.HasExited)
             {
+                if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) kill(_process.Id, OperatingSystem.IsLinux() ? 18 : 19);
                 if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) kill(_process.Id, 15);
                 if (!_process.WaitForExit(5000)) _process.Kill();
                 _process.WaitForExit(5000);

@@ -4,6 +4,7 @@
 // Local speech service. Usage:
 //
 //   node server.js [--port N] [--key K] [--test-mode] [--lifetime SECONDS] [--control-port N]
+//                  [--ping-interval MS] [--ping-timeout MS]
 //
 // Prints "listening on 127.0.0.1:PORT" on standard output once it accepts
 // connections (in test mode "control on 127.0.0.1:PORT" comes first). Log
@@ -17,6 +18,7 @@ const KEY_ENV = 'SPEECH_SERVICE_KEY';
 const TEST_LIFETIME_SECONDS = 300;
 
 const USAGE = `usage: node server.js [--port N] [--key K] [--test-mode] [--lifetime SECONDS] [--control-port N]
+                      [--ping-interval MS] [--ping-timeout MS]
 
   --port N          port on 127.0.0.1 (0 or none: a free one)
   --key K           clients must send "Authorization: Bearer K"
@@ -25,6 +27,8 @@ const USAGE = `usage: node server.js [--port N] [--key K] [--test-mode] [--lifet
                     received and a control API on loopback to script faults
   --lifetime S      stop by itself after S seconds (0: never; default ${TEST_LIFETIME_SECONDS} in test mode, never otherwise)
   --control-port N  port of the test control API (test mode only; default a free one)
+  --ping-interval MS  Engine.IO heartbeat: the service pings every MS milliseconds (default 25000)
+  --ping-timeout MS   and drops a client whose answer takes longer than MS (default 20000)
 `;
 
 function parsePort(name, text) {
@@ -32,8 +36,13 @@ function parsePort(name, text) {
   return Number(text);
 }
 
+function parseMs(name, text) {
+  if (!/^\d+$/.test(text ?? '') || Number(text) < 1 || Number(text) > 600000) throw new Error(`${name} needs milliseconds 1..600000`);
+  return Number(text);
+}
+
 function parseArgs(argv) {
-  const opts = { port: 0, key: null, testMode: false, lifetime: null, controlPort: 0 };
+  const opts = { port: 0, key: null, testMode: false, lifetime: null, controlPort: 0, pingInterval: 25000, pingTimeout: 20000 };
   for (let i = 0; i < argv.length; i++) {
     const arg = argv[i];
     const eq = arg.indexOf('=');
@@ -49,6 +58,8 @@ function parseArgs(argv) {
         break;
       }
       case '--test-mode': opts.testMode = true; break;
+      case '--ping-interval': opts.pingInterval = parseMs('--ping-interval', value()); break;
+      case '--ping-timeout': opts.pingTimeout = parseMs('--ping-timeout', value()); break;
       case '--lifetime': {
         const v = value();
         if (!/^\d+(\.\d+)?$/.test(v ?? '')) throw new Error('--lifetime needs a number of seconds');
@@ -92,7 +103,9 @@ async function main() {
     log(`espeak-ng ready with ${catalog.size} voice names`);
   }
 
-  const service = new SpeechService({ key: opts.key, testMode: opts.testMode, catalog, log });
+  const service = new SpeechService({
+    key: opts.key, testMode: opts.testMode, catalog, log, pingInterval: opts.pingInterval, pingTimeout: opts.pingTimeout,
+  });
   let control = null;
   let stopping = false;
   const stop = async (why) => {

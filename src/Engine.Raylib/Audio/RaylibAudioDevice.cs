@@ -34,13 +34,12 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         {
             Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib_cs.Raylib.InitAudioDevice();
-            _deviceInitialised = true;
             if (!Raylib_cs.Raylib.IsAudioDeviceReady())
             {
                 LastError = "no audio device opened";
-                CloseDevice();
                 return false;
             }
+            _deviceInitialised = true;
             Raylib_cs.Raylib.SetAudioStreamBufferSizeDefault(config.BlockFrames);
             _stream = Raylib_cs.Raylib.LoadAudioStream((uint)config.SampleRate, 32, (uint)config.Channels);
             if (!Raylib_cs.Raylib.IsAudioStreamValid(_stream))

@@ -4,7 +4,7 @@ namespace Engine.Audio;
 /// Fills one block of interleaved sample values for a streamed clip. Called on the audio
 /// thread; the span's length is always a whole number of frames and may differ per call.
 /// </summary>
-public delegate void PcmReaderCallback(Span<float> data);
+public delegate void ClipSampleReader(Span<float> data);
 
 /// <summary>
 /// A clip of sample frames: either static (the values live in the clip) or streamed (the
@@ -14,7 +14,7 @@ public sealed class AudioClip
 {
     private readonly float[]? _data;
 
-    private AudioClip(string name, int lengthFrames, int channels, int frequency, bool stream, PcmReaderCallback? reader)
+    private AudioClip(string name, int lengthFrames, int channels, int frequency, bool stream, ClipSampleReader? reader)
     {
         if (lengthFrames < 1) throw new ArgumentOutOfRangeException(nameof(lengthFrames), lengthFrames, "A clip holds at least one frame");
         if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels), channels, "A clip has at least one channel");
@@ -29,7 +29,7 @@ public sealed class AudioClip
     }
 
     /// <summary>Creates a static clip of zeros, or a streamed clip pulled through <paramref name="reader"/>.</summary>
-    public static AudioClip Create(string name, int lengthFrames, int channels, int frequency, bool stream, PcmReaderCallback? reader = null)
+    public static AudioClip Create(string name, int lengthFrames, int channels, int frequency, bool stream, ClipSampleReader? reader = null)
     {
         if (stream && reader == null) throw new ArgumentNullException(nameof(reader), "A streamed clip needs a reader");
         return new AudioClip(name, lengthFrames, channels, frequency, stream, stream ? reader : null);
@@ -41,7 +41,7 @@ public sealed class AudioClip
     public int Channels { get; }
     public int Frequency { get; }
     public bool IsStreamed { get; }
-    public PcmReaderCallback? Reader { get; }
+    public ClipSampleReader? Reader { get; }
     /// <summary>Length in seconds.</summary>
     public float Length => (float)Samples / Frequency;
 

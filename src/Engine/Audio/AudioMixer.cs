@@ -20,7 +20,7 @@ public readonly record struct AudioConfiguration(int SampleRate = 48000, int Cha
 /// </summary>
 public interface IAudioFilter
 {
-    void OnAudioFilterRead(float[] data, int channels);
+    void FilterBlock(float[] data, int channels);
 }
 
 /// <summary>Sees each mixed block on the audio thread before the listener's filters (recorders, meters).</summary>
@@ -140,7 +140,7 @@ public sealed class AudioMixer
         var filters = _filters;
         for (int i = 0; i < filters.Length; i++)
         {
-            try { filters[i].OnAudioFilterRead(block, ch); }
+            try { filters[i].FilterBlock(block, ch); }
             catch { Interlocked.Increment(ref _callbackFailures); Array.Clear(block); }
         }
         Interlocked.Increment(ref _blocksMixed);

@@ -92,21 +92,24 @@ public static class AudioSystem
     /// <summary>Closes the device and forgets every voice, listener, filter and tap.</summary>
     public static void Shutdown()
     {
-        lock (Gate)
+        lock (Gate) TearDown();
+    }
+
+    /// <summary>Closes the device, drops the mixer and unhooks from the runtime; under <see cref="Gate"/>.</summary>
+    private static void TearDown()
+    {
+        _device?.Close();
+        _device = null;
+        _mixer?.Clear();
+        _mixer = null;
+        Listeners.Clear();
+        if (_runtime != null)
         {
-            _device?.Close();
-            _device = null;
-            _mixer?.Clear();
-            _mixer = null;
-            Listeners.Clear();
-            if (_runtime != null)
-            {
-                _runtime.Application.Quitting -= Shutdown;
-                _runtime.Loop.Intake -= OnFrameIntake;
-            }
-            _runtime = null;
-            _reportedFailures = 0;
+            _runtime.Application.Quitting -= Shutdown;
+            _runtime.Loop.Intake -= OnFrameIntake;
         }
+        _runtime = null;
+        _reportedFailures = 0;
     }
 
     internal static void RegisterListener(AudioListener listener)
@@ -169,21 +172,9 @@ public static class AudioSystem
     {
         var rt = EngineRuntime.Current;
         if (ReferenceEquals(rt, _runtime)) return;
-        if (_runtime != null || _mixer != null)
-        {
-            _device?.Close();
-            _device = null;
-            _mixer?.Clear();
-            _mixer = null;
-            Listeners.Clear();
-            if (_runtime != null)
-            {
-                _runtime.Application.Quitting -= Shutdown;
-                _runtime.Loop.Intake -= OnFrameIntake;
-            }
-        }
+        // A new runtime starts from a fresh mixer: nothing of the old one's sources survives.
+        TearDown();
         _runtime = rt;
-        _reportedFailures = 0;
         if (rt != null)
         {
             rt.Application.Quitting += Shutdown;

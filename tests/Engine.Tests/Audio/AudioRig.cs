@@ -18,6 +18,25 @@ public sealed class AudioRig : IDisposable
 
     public AudioSource NewSource(string name = "Source") => new GameObject(name).AddComponent<AudioSource>();
 
+    /// <summary>A source playing a ramp of <paramref name="frames"/> frames (values 0.001, 0.002, ...).</summary>
+    public AudioSource PlayRamp(int frames = 1000, int channels = 1)
+    {
+        var src = NewSource();
+        src.Clip = Ramp(frames, channels, Config.SampleRate);
+        src.Play();
+        return src;
+    }
+
+    /// <summary>A listener object with the given filters, in effect from the next frame on (stepped here).</summary>
+    public GameObject Ear(params Type[] filters)
+    {
+        var ear = new GameObject("ear");
+        ear.AddComponent<AudioListener>();
+        foreach (var f in filters) ear.AddComponent(f);
+        T.Step();
+        return ear;
+    }
+
     public static AudioClip Ramp(int frames, int channels = 1, int rate = 24000, float step = 0.001f)
     {
         var clip = AudioClip.Create("ramp", frames, channels, rate, stream: false);

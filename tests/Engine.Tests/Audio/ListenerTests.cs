@@ -6,12 +6,12 @@ public sealed class ZeroingFilter : Component, IAudioFilter
 {
     public int Calls;
     public int LastLength;
-    public void OnAudioFilterRead(float[] data, int channels) { Calls++; LastLength = data.Length; Array.Clear(data); }
+    public void FilterBlock(float[] data, int channels) { Calls++; LastLength = data.Length; Array.Clear(data); }
 }
 
 public sealed class DoublingFilter : Component, IAudioFilter
 {
-    public void OnAudioFilterRead(float[] data, int channels) { for (int i = 0; i < data.Length; i++) data[i] *= 2; }
+    public void FilterBlock(float[] data, int channels) { for (int i = 0; i < data.Length; i++) data[i] *= 2; }
 }
 
 public sealed class CountingTap : IAudioTap
@@ -28,14 +28,8 @@ public class ListenerTests
     public void Filters_on_the_listener_object_run_once_per_mixed_block_in_component_order()
     {
         using var rig = new AudioRig(block: 64);
-        var src = rig.NewSource();
-        src.Clip = AudioRig.Ramp(1000);
-        src.Play();
-        var ear = new GameObject("ear");
-        ear.AddComponent<AudioListener>();
-        ear.AddComponent<DoublingFilter>();
-        var zero = ear.AddComponent<ZeroingFilter>();
-        rig.T.Step();
+        rig.PlayRamp();
+        var zero = rig.Ear(typeof(DoublingFilter), typeof(ZeroingFilter)).GetComponent<ZeroingFilter>()!;
 
         var output = rig.Device.PumpFrames(64 * 3 + 10);
         Assert.Equal(4, zero.Calls);
@@ -47,18 +41,14 @@ public class ListenerTests
     public void Filters_elsewhere_or_disabled_do_not_run()
     {
         using var rig = new AudioRig(block: 64);
-        var src = rig.NewSource();
-        src.Clip = AudioRig.Ramp(1000);
-        src.Play();
-        new GameObject("ear").AddComponent<AudioListener>();
+        rig.PlayRamp();
         var elsewhere = new GameObject("other").AddComponent<ZeroingFilter>();
-        rig.T.Step();
+        var ear = rig.Ear();
         var output = rig.Device.Pump(1);
         Assert.Equal(0, elsewhere.Calls);
         Assert.Equal(0.001f, output[0]);
 
-        var ear2 = GameObject.Find("ear")!;
-        var onEar = ear2.AddComponent<ZeroingFilter>();
+        var onEar = ear.AddComponent<ZeroingFilter>();
         onEar.Enabled = false;
         rig.T.Step();
         rig.Device.Pump(1);
@@ -73,13 +63,8 @@ public class ListenerTests
     public void Taps_see_the_mix_before_the_listener_filters()
     {
         using var rig = new AudioRig(block: 32);
-        var src = rig.NewSource();
-        src.Clip = AudioRig.Ramp(1000);
-        src.Play();
-        var ear = new GameObject("ear");
-        ear.AddComponent<AudioListener>();
-        ear.AddComponent<ZeroingFilter>();
-        rig.T.Step();
+        rig.PlayRamp();
+        rig.Ear(typeof(ZeroingFilter));
         var tap = new CountingTap { Keep = true };
         AudioSystem.Mixer.AddTap(tap);
         var output = rig.Device.Pump(2);
@@ -92,13 +77,8 @@ public class ListenerTests
     public void A_failing_filter_silences_its_block_and_is_reported_on_the_main_thread()
     {
         using var rig = new AudioRig(block: 32);
-        var src = rig.NewSource();
-        src.Clip = AudioRig.Ramp(1000);
-        src.Play();
-        var ear = new GameObject("ear");
-        ear.AddComponent<AudioListener>();
-        ear.AddComponent<ThrowingFilter>();
-        rig.T.Step();
+        rig.PlayRamp();
+        rig.Ear(typeof(ThrowingFilter));
         var output = rig.Device.Pump(1);
         Assert.All(output, v => Assert.Equal(0f, v));
         rig.T.Step();
@@ -107,20 +87,15 @@ public class ListenerTests
 
     private sealed class ThrowingFilter : Component, IAudioFilter
     {
-        public void OnAudioFilterRead(float[] data, int channels) => throw new InvalidOperationException("boom");
+        public void FilterBlock(float[] data, int channels) => throw new InvalidOperationException("boom");
     }
 
     [Fact]
     public void The_recorder_writes_the_mix_before_the_filters_and_reads_back_equal()
     {
         using var rig = new AudioRig(rate: 24000, channels: 2, block: 128);
-        var src = rig.NewSource();
-        src.Clip = AudioRig.Ramp(500, channels: 2);
-        src.Play();
-        var ear = new GameObject("ear");
-        ear.AddComponent<AudioListener>();
-        ear.AddComponent<ZeroingFilter>();
-        rig.T.Step();
+        rig.PlayRamp(500, channels: 2);
+        rig.Ear(typeof(ZeroingFilter));
         var path = Path.Combine(Path.GetTempPath(), "rec-" + Guid.NewGuid().ToString("N") + ".wav");
         try
         {

@@ -57,4 +57,22 @@ public class AudioDecoderTests
     {
         Assert.ThrowsAny<Exception>(() => new AudioDecoder().DecodeMp3(Convert.ToBase64String(new byte[64])));
     }
+
+    [Fact]
+    public void Mp3_decodes_into_a_static_engine_clip_and_logs_its_counts()
+    {
+        using var t = new VantorTestRuntime();
+        // Ten silent MPEG-1 layer III frames: 128 kbit/s, 44.1 kHz, mono, 417 bytes each.
+        var frame = new byte[417];
+        frame[0] = 0xFF; frame[1] = 0xFB; frame[2] = 0x90; frame[3] = 0xC0;
+        var mp3 = Enumerable.Repeat(frame, 10).SelectMany(f => f).ToArray();
+
+        var clip = new AudioDecoder().DecodeMp3(Convert.ToBase64String(mp3));
+        Assert.Equal("Decoded MP3", clip.Name);
+        Assert.False(clip.IsStreamed);
+        Assert.Equal(11520, clip.Samples);
+        Assert.Equal(1, clip.Channels);
+        Assert.Equal(44100, clip.Frequency);
+        Assert.Contains("Mp3Decoder: samples: 11520, readCount: 11520, channels: 1, sampleRate: 44100", t.Conditions);
+    }
 }

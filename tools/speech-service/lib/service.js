@@ -394,8 +394,12 @@ class SpeechService {
    * @param {boolean} options.testMode deterministic audio, records and test rules
    * @param {import('./espeak').VoiceCatalog|null} options.catalog voices (not needed in test mode)
    * @param {(line: string) => void} options.log
+   * @param {number} [options.pingInterval] Engine.IO heartbeat period in milliseconds
+   * @param {number} [options.pingTimeout] how long a client may take to answer a ping, in milliseconds
    */
-  constructor({ key = null, testMode = false, catalog = null, log = () => {} }) {
+  constructor({ key = null, testMode = false, catalog = null, log = () => {}, pingInterval = 25000, pingTimeout = 20000 }) {
+    this.pingInterval = pingInterval;
+    this.pingTimeout = pingTimeout;
     this.key = key ? Buffer.from(`Bearer ${key}`, 'utf8') : null;
     this.testMode = testMode;
     this.catalog = catalog;
@@ -459,6 +463,8 @@ class SpeechService {
       transports: ['websocket'],
       allowEIO3: false,
       serveClient: false,
+      pingInterval: this.pingInterval,
+      pingTimeout: this.pingTimeout,
     });
     this.io.engine.on('connection', (raw) => {
       if (!this.testMode) return;

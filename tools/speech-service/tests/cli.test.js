@@ -99,7 +99,7 @@ describe('service process', () => {
     assert.match(service.stderr(), /lifetime over/);
   });
 
-  for (const args of [['--port', 'x'], ['--port', '70000'], ['--bogus'], ['--lifetime', '-3'], ['--key']]) {
+  for (const args of [['--port', 'x'], ['--port', '70000'], ['--bogus'], ['--lifetime', '-3'], ['--key'], ['--ping-interval', '0'], ['--ping-timeout', 'soon']]) {
     test(`bad command line ${JSON.stringify(args)} exits with 2 and says why`, () => {
       const r = spawnSync(process.execPath, [SERVER, ...args], { encoding: 'utf8', timeout: 10000 });
       assert.equal(r.status, 2);

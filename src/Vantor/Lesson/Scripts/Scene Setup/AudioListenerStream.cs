@@ -57,7 +57,7 @@ public class AudioListenerStream : AudioListener, IAudioFilter
         _audioDataQueue = new BlockQueue(config.BlockFrames * config.Channels);
     }
 
-    public void OnAudioFilterRead(float[] data, int channels)
+    public void FilterBlock(float[] data, int channels)
     {
         var q = _audioDataQueue;
         long w = q.Enqueued;

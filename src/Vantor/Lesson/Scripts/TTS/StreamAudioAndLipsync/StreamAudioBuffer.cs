@@ -127,6 +127,12 @@ public class StreamAudioBuffer : IStreamAudioBuffer, ITickable
         return s;
     }
 
+    /// <summary>Removed count, read position and total, taken together under the lock.</summary>
+    internal (int Removed, int Read, int Total) Snapshot()
+    {
+        lock (_syncLock) return (_removedSamples, _audioSourcePointer, _removedSamples + _samples.Count);
+    }
+
     /// <summary>Values held now (for diagnostics and tests).</summary>
     internal int HeldCount { get { lock (_syncLock) return _samples.Count; } }
     internal int ReadPointer { get { lock (_syncLock) return _audioSourcePointer; } }

@@ -16,7 +16,8 @@ public sealed class EventSocketRefusedException : Exception
 /// <para>
 /// Every connect attempt uses a fresh inner client without reconnection of its own; this class owns
 /// the attempts: an attempt counts as connected only once the server has admitted the client, a
-/// failed attempt or a drop (any reason, a server-side disconnect included) is followed by the next
+/// failed attempt or a drop (any reason: a server-side disconnect, or a server silent for longer than
+/// its ping interval and time-out, which the inner client would not notice) is followed by the next
 /// attempt after an exponential, randomised delay, and stopping ends every pending attempt and delay.
 /// </para>
 /// <para>
@@ -34,6 +35,7 @@ public sealed class EventSocketRefusedException : Exception
 /// </summary>
 public sealed class EventSocketClient : IDisposable
 {
+    private static readonly TimeSpan SilenceCheckPeriod = TimeSpan.FromMilliseconds(250);
     private readonly object _gate = new();
     private readonly object _raiseGate = new();
     private readonly Dictionary<string, Action<EventSocketResponse>> _handlers = new(StringComparer.Ordinal);
@@ -203,7 +205,7 @@ public sealed class EventSocketClient : IDisposable
                 reconnecting = false;
                 _firstConnect.TrySetResult();
 
-                string reason = await session.Closed.Task.WaitAsync(stop).ConfigureAwait(false);
+                string reason = await WatchAsync(session, stop).ConfigureAwait(false);
                 EndSession(session, reason);
                 await CloseAsync(session, leave: false).ConfigureAwait(false);
                 if (!Options.Reconnection) return;
@@ -227,6 +229,21 @@ public sealed class EventSocketClient : IDisposable
         finally
         {
             _firstConnect.TrySetCanceled();
+        }
+    }
+
+    /// <summary>
+    /// Waits for the end of a live connection and gives its reason: the inner client's disconnect, or
+    /// a ping time-out when the server has gone silent (the inner client does not notice that itself).
+    /// </summary>
+    private static async Task<string> WatchAsync(Session session, CancellationToken stop)
+    {
+        var closed = session.Closed.Task;
+        while (true)
+        {
+            try { return await closed.WaitAsync(SilenceCheckPeriod, stop).ConfigureAwait(false); }
+            catch (TimeoutException) { }
+            if (session.WebSocket?.IsSilentTooLong == true) return DisconnectReason.PingTimeout;
         }
     }
 
@@ -259,6 +276,7 @@ public sealed class EventSocketClient : IDisposable
     private Session NewSession()
     {
         var session = new Session(CreateInner());
+        session.Inner.ClientWebSocketProvider = () => session.WebSocket = new WatchedWebSocket(new SystemNetWebSocketsClientWebSocket(session.Inner.Options.EIO));
         session.Inner.OnAny((eventName, response) => Deliver(session, eventName, response));
         session.Inner.OnError += (_, message) =>
         {
@@ -372,5 +390,7 @@ public sealed class EventSocketClient : IDisposable
         public TaskCompletionSource<string> Closed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
         /// <summary>Guarded by the raise lock.</summary>
         public bool Ended;
+        /// <summary>The attempt's WebSocket, once the inner client made it.</summary>
+        public volatile WatchedWebSocket? WebSocket;
     }
 }
