@@ -39,7 +39,7 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
 
     public Observable<string> OnTtsChunkReady => _onTtsChunkReady;
     public Observable<Unit> OnAllBubbleChunksReceived => _onAllBubbleChunksReceived;
-    public ReadOnlyReactiveProperty<ETtsState> State { get; private set; } = null!;
+    public ReadOnlyReactiveProperty<ETtsState> State => _streamState;
 
     /// <summary>The session state, for diagnostics and tests.</summary>
     public ReadOnlyReactiveProperty<ETtsState> SessionState => _sessionState;
@@ -51,7 +51,6 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
 
     public void Initialize()
     {
-        State = _streamState;
         _channel ??= new SocketIoChannel(_socketIo);
 
         _socketIo.IsConnected.Where(connected => !connected).Subscribe(_ =>
