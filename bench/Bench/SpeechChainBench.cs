@@ -4,8 +4,8 @@ using Corvelan.Lesson.TTS;
 namespace Bench;
 
 /// <summary>
-/// Main-thread cost of the speech chain: one frame while a reply streams (a text piece every six
-/// frames, 200 ms of audio back per piece, a bubble end every 60 frames, audio pulled in real-time
+/// Main-thread cost of the speech chain: one frame while a reply streams (a text piece every twelve
+/// frames, 200 ms of audio back per piece, so audio arrives as fast as it plays, a bubble end every 60 frames, audio pulled in real-time
 /// proportion), and the path of one chunk from its socket event to its first sample pulled.
 /// </summary>
 [MemoryDiagnoser]
@@ -33,7 +33,7 @@ public class SpeechChainBench
     {
         for (int i = 0; i < FramesPerSecond; i++)
         {
-            if (_frame % 6 == 0) _rig.Rx.SendStreamText.Execute("piece ");
+            if (_frame % 12 == 0) _rig.Rx.SendStreamText.Execute("piece ");
             if (_frame % 60 == 59) _rig.Rx.NotifyStreamTextBubbleEnd.Execute("m");
             _frame++;
             _rig.Rt.Step(1f / FramesPerSecond);
