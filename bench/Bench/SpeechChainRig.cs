@@ -46,7 +46,7 @@ public sealed class SpeechChainRig : IDisposable
         Service = new FakeSpeechService(Socket) { ChunksPerPiece = 2, ChunkSamples = SampleRate / 10 };
         var go = new GameObject("LessonContext", scene);
         Context = go.AddComponent<SceneContext>();
-        Context.Installers.Add(new SpeechChainInstaller { SocketIo = Socket, Channel = Service });
+        Context.Installers.Add(new SpeechChainInstaller { SocketIo = Socket });
         Context.Run();
         Get<Corvelan.Lesson.Models.LessonModel>().Avatar.Value = avatar;
         Rt.StepUntil(() => Get<TtsQueue>().State.CurrentValue == ETtsState.Opened, 60);

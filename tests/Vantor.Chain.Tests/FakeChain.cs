@@ -20,7 +20,7 @@ public sealed class FakeChain : IDisposable
     {
         Service = new FakeSpeechService(Socket);
         Runtime.GlobalModel.AvatarData = new AvatarData { Voice = "en-us", DefaultLang = "en" };
-        Installer = new SpeechChainInstaller { SocketIo = Socket, Channel = Service, Decoder = new FakeDecoder(), Playback = Playback };
+        Installer = new SpeechChainInstaller { SocketIo = Socket, Decoder = new FakeDecoder(), Playback = Playback };
         configure?.Invoke(Installer);
         if (start) Start();
     }

@@ -18,7 +18,9 @@ public sealed class FakeSocketIo : ISocketIo
 
     public ReadOnlyReactiveProperty<bool> IsConnected => Connected;
     public Observable<Unit> OnError => Errors;
-    public EventSocketClient Socket => throw new InvalidOperationException("The fake connection has no client");
+    /// <summary>The client behind the connection (the scripted service).</summary>
+    public IEventSocketClient? Client;
+    public IEventSocketClient Socket => Client ?? throw new InvalidOperationException("The fake connection has no client");
 
     /// <summary>How many of the next waits fail (a broken connection service).</summary>
     public int WaitFailures;
@@ -40,14 +42,14 @@ public sealed class FakeSocketIo : ISocketIo
 /// real service does (unless <see cref="AutoAnswer"/> is off or <see cref="Intercept"/> takes the
 /// request), records every emit, and lets the test deliver any event itself.
 /// </summary>
-public sealed class FakeSpeechService : ITtsSocketChannel
+public sealed class FakeSpeechService : IEventSocketClient
 {
     private readonly FakeSocketIo _socket;
     private readonly Dictionary<string, Action<EventSocketResponse>> _handlers = new();
     private int _streams;
     private int _piece;
 
-    public FakeSpeechService(FakeSocketIo socket) { _socket = socket; }
+    public FakeSpeechService(FakeSocketIo socket) { _socket = socket; socket.Client = this; }
 
     /// <summary>Every emit in order: event name and JSON argument (null for none).</summary>
     public readonly List<(string Event, string? Json)> Sent = new();

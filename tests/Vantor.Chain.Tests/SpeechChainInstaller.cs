@@ -18,7 +18,6 @@ public sealed class SpeechChainInstaller : Installer
 {
     public StreamTtsConfig Config = DefaultConfig();
     public object? SocketIo;
-    public ITtsSocketChannel? Channel;
     public object? Decoder;
     public object? Playback;
 
@@ -46,7 +45,6 @@ public sealed class SpeechChainInstaller : Installer
         Container.BindInterfacesAndSelf<TtsAudioCache>();
         Container.BindInterfacesAndSelf<TtsPlaybackTracker>();
         BindRealOr(SocketIo, RealBindings.SocketIo);
-        if (Channel != null) Container.BindInstance(Channel);
         Container.BindInterfacesAndSelf<TtsQueue>();
         BindRealOr(Decoder, RealBindings.Decoder);
         BindRealOr(Playback, RealBindings.Playback);

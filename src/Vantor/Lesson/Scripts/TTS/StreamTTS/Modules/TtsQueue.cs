@@ -23,7 +23,6 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
     [Inject] private GlobalModel _globalModel = null!;
     [Inject] private StreamTtsConfig _streamTtsConfig = null!;
     [Inject] private ILog _log = null!;
-    [Inject(Optional = true)] private ITtsSocketChannel? _channel;
     private readonly CompositeDisposable _disposables = new();
     private readonly CancellationTokenSource _cts = new();
     private readonly ReactiveProperty<ETtsState> _sessionState = new(ETtsState.Closed);
@@ -51,7 +50,6 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
 
     public void Initialize()
     {
-        _channel ??= new SocketIoChannel(_socketIo);
 
         _socketIo.IsConnected.Where(connected => !connected).Subscribe(_ =>
         {
@@ -160,7 +158,7 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
             DefaultLang = avatar?.DefaultLang,
         });
         _log.Info(ELog.StreamTts, "awaiting " + TtsProtocol.Requests.InitSession + ", " + json);
-        return TryOperation(ct => _channel!.EmitAsync(TtsProtocol.Requests.InitSession, json, ct), _sessionState, ETtsState.Opened, TtsProtocol.Requests.InitSession, token);
+        return TryOperation(ct => _socketIo.Socket.EmitAsync(TtsProtocol.Requests.InitSession, json, ct), _sessionState, ETtsState.Opened, TtsProtocol.Requests.InitSession, token);
     }
 
     private Task<bool> TryOpenTtsStream(CancellationToken token)
@@ -171,7 +169,7 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
             Config = new TtsStreamConfig { VoiceSettings = new TtsStreamVoiceSettings { Speed = ClampSpeed(_lessonModel.SpeechRate.Value) } },
         });
         _log.Info(ELog.StreamTts, "awaiting " + TtsProtocol.Requests.OpenStream + ", " + json);
-        return TryOperation(ct => _channel!.EmitAsync(TtsProtocol.Requests.OpenStream, json, ct), _streamState, ETtsState.Opened, TtsProtocol.Requests.OpenStream, token);
+        return TryOperation(ct => _socketIo.Socket.EmitAsync(TtsProtocol.Requests.OpenStream, json, ct), _streamState, ETtsState.Opened, TtsProtocol.Requests.OpenStream, token);
     }
 
     private float ClampSpeed(float rate)
@@ -186,7 +184,7 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
     {
         if (_streamState.Value == ETtsState.Closed) return Task.FromResult(true);
         _log.Info(ELog.StreamTts, "awaiting " + TtsProtocol.Requests.Eos);
-        return TryOperation(ct => _channel!.EmitAsync(TtsProtocol.Requests.Eos, ct), _streamState, ETtsState.Closed, TtsProtocol.Requests.Eos, token);
+        return TryOperation(ct => _socketIo.Socket.EmitAsync(TtsProtocol.Requests.Eos, ct), _streamState, ETtsState.Closed, TtsProtocol.Requests.Eos, token);
     }
 
     private async Task HandleTtsChunk(string? text, CancellationToken token)
@@ -195,7 +193,7 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
         _log.Info(ELog.StreamTts, TtsProtocol.Requests.HandleChunk + ": " + json);
         try
         {
-            await OnLaterTurn(_channel!.EmitAsync(TtsProtocol.Requests.HandleChunk, json, token), token);
+            await OnLaterTurn(_socketIo.Socket.EmitAsync(TtsProtocol.Requests.HandleChunk, json, token), token);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
@@ -301,7 +299,7 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
 
     // ---- server events ----
 
-    private void On(string eventName, Action<EventSocketResponse> handler) => _channel!.On(eventName, response =>
+    private void On(string eventName, Action<EventSocketResponse> handler) => _socketIo.Socket.On(eventName, response =>
     {
         try
         {
