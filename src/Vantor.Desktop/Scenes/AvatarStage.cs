@@ -135,7 +135,7 @@ public sealed class AvatarStage
             directional = go.AddComponent<Light>();
             directional.Type = LightType.Directional;
         }
-        var background = BuildBackground(cam, backdrop);
+        var background = BackgroundCanvas.Build(cam, backdrop);
 
         GltfModel model;
         try { model = GltfImporter.LoadFile(Path.Combine(avatarDir, prefab)); }
@@ -182,24 +182,6 @@ public sealed class AvatarStage
             l.Range = 10f;
         }
         return l;
-    }
-
-    private static RawImage BuildBackground(Camera cam, Texture2D? texture)
-    {
-        var canvasGo = new GameObject("Background Canvas") { Layer = LayerMask.NameToLayer("UI") };
-        var canvas = canvasGo.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        canvas.WorldCamera = cam;
-        canvas.PlaneDistance = 20f;
-        var imageGo = new GameObject("Background") { Layer = canvasGo.Layer };
-        imageGo.Transform.SetParent(canvasGo.Transform);
-        imageGo.AddComponent<RectTransform>();
-        var image = imageGo.AddComponent<RawImage>();
-        image.Texture = texture;
-        image.Enabled = texture != null;
-        imageGo.AddComponent<AspectRatioFitter>();
-        imageGo.AddComponent<CoverFit>();
-        return image;
     }
 
     // ---- views ----
