@@ -241,7 +241,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         float probe = 0f;
         foreach (var p in ReflectionProbe.All) probe = Math.Max(probe, p.Intensity);
-        var ambient = new Vector3(0.08f + 0.04f * Math.Clamp(probe, 0f, 2f));
+        var ambient = new Vector3(0.15f + 0.04f * Math.Clamp(probe, 0f, 2f));
         _shader!.SetLights(ambient, cam.Transform.Position, _dirDir.AsSpan(0, dirs), _dirCol.AsSpan(0, dirs),
             _spotPos.AsSpan(0, spots), _spotDir.AsSpan(0, spots), _spotCol.AsSpan(0, spots), _spotCone.AsSpan(0, spots));
     }
