@@ -268,7 +268,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 bool isTransparent = mat != null && mat.RenderQueue >= 2500;
                 if (isTransparent != transparent) continue;
                 var (tex, bottomUp) = _textures.Sample(mat?.MainTexture);
-                _shader!.SetSurface(unlit: mat?.Shader.Name == Engine.Rendering.Shader.UnlitName, flipV: !bottomUp);
+                _shader!.SetSurface(unlit: mat?.Shader.Name == Engine.Rendering.Shader.UnlitName, flipV: !bottomUp,
+                    gloss: mat?.GetFloat(Engine.Rendering.Material.GlossinessProperty, 0.5f) ?? 0.5f);
                 _material.Maps[0].Texture = tex;
                 // an empty or destroyed slot shows in magenta, as a visible fault
                 _material.Maps[0].Color = mat == null ? new Raylib_cs.Color(255, 0, 255, 255) : ToRaylib(mat.Color);
