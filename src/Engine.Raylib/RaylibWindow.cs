@@ -27,6 +27,7 @@ public sealed class RaylibWindow : IDisposable
     private readonly WindowOptions _options;
     private readonly List<Action> _overlays = new();
     private string? _pendingScreenshot;
+    private Action<Image>? _pendingCapture;
     private bool _open;
     private bool _closeRequested;
     private bool _hadFocus;
@@ -69,6 +70,12 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>Saves the next drawn frame as PNG.</summary>
     public void ScreenshotNextFrame(string path) => _pendingScreenshot = path;
+
+    /// <summary>
+    /// Hands the next frame's picture, as the scene renderer drew it (before the overlays), to
+    /// <paramref name="onImage"/>; the image is freed when the callback returns.
+    /// </summary>
+    public void CaptureNextFrame(Action<Image> onImage) => _pendingCapture = onImage;
 
     /// <summary>Runs the loop until the window closes or <paramref name="keepRunning"/> says stop.</summary>
     public void Run(Func<bool> keepRunning) => _rt.RunRealtime(() => !_closeRequested && keepRunning());
@@ -120,6 +127,7 @@ public sealed class RaylibWindow : IDisposable
         {
             RL.ClearBackground(ClearColor);
             try { SceneRenderer?.Invoke(); } catch (Exception e) { EngineLog.LogException(e); }
+            if (_pendingCapture != null) Capture();
             foreach (var o in _overlays)
             {
                 try { o(); } catch (Exception e) { EngineLog.LogException(e); }
@@ -133,6 +141,17 @@ public sealed class RaylibWindow : IDisposable
         }
         RL.EndDrawing();
         FramePresented?.Invoke();
+    }
+
+    private void Capture()
+    {
+        var onImage = _pendingCapture!;
+        _pendingCapture = null;
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try { onImage(image); }
+        catch (Exception e) { EngineLog.LogException(e); }
+        finally { RL.UnloadImage(image); }
     }
 
     private static void SaveScreen(string path)

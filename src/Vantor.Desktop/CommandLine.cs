@@ -11,6 +11,8 @@ public sealed class CommandLine
     public string? Screenshot { get; private set; }
     public string? Scene { get; private set; }
     public string? RecordAudio { get; private set; }
+    public string? Avatar { get; private set; }
+    public string? Content { get; private set; }
     public int Width { get; private set; }
     public int Height { get; private set; }
     public string LogLevel { get; private set; } = "info";
@@ -27,7 +29,11 @@ public sealed class CommandLine
                                   (default); none = nobody
           --frames N              stop after N frames
           --screenshot FILE       save the window as PNG after the last frame (needs --frames)
-          --scene NAME            load a developer scene beside the bootstrap scene (for example render-demo)
+          --scene NAME            load a developer scene beside the bootstrap scene: render-demo (the renderer's
+                                  demo) or avatar-sheet (contact sheets of the sample avatar, written beside
+                                  the --screenshot file as NAME_faces.png, NAME_emotions.png, NAME_body.png)
+          --avatar KEY            the avatar the avatar-sheet scene shows (default: the first, Avatar_Persona01)
+          --content DIR           the content folder (default: content/ of the source tree, else beside the program)
           --record-audio FILE     write the audio mix as it reaches the listener to a WAV file
           --size WxH              window size in pixels (default: portrait, fitted to the display)
           --log-level LEVEL       info, warning or error for the console log on standard error (default info)
@@ -63,6 +69,8 @@ public sealed class CommandLine
                 case "--screenshot": c.Screenshot = Value(); break;
                 case "--scene": c.Scene = Value(); break;
                 case "--record-audio": c.RecordAudio = Value(); break;
+                case "--avatar": c.Avatar = Value(); break;
+                case "--content": c.Content = Value(); break;
                 case "--size":
                     var s = Value();
                     var parts = s.Split('x', 'X');

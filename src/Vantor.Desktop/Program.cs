@@ -68,7 +68,7 @@ public static class Program
             else if (cl.Width > 0) rt.Screen.SetSize(cl.Width, cl.Height);
             audio = DesktopAudio.Create(cl.Headless, cl.RecordAudio);
 
-            DesktopScenes.Register(rt);
+            DesktopScenes.Register(rt, cl, window);
             VantorApp.Boot(rt);
             if (cl.Scene != null)
             {

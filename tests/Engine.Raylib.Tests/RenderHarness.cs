@@ -63,30 +63,18 @@ public sealed class Frame
     }
 }
 
-/// <summary>A headless runtime holding the renderer demo, drawn into the test window on demand.</summary>
-public sealed class DemoRun : IDisposable
+/// <summary>Draws the scene into the test window and reads the pixels back.</summary>
+public static class FrameGrab
 {
-    public EngineRuntime Rt { get; }
-    public RenderDemo Demo { get; }
-    public SceneRenderer Renderer { get; } = new();
     private static int _dumped;
 
-    public DemoRun(RenderDemoOptions options)
+    /// <summary>Steps one frame, draws it and reads it back (set RENDER_TEST_DUMP to a folder to keep the frames).</summary>
+    public static unsafe Frame StepAndDraw(EngineRuntime rt, SceneRenderer renderer)
     {
-        Rt = EngineRuntime.Create(new EngineOptions { ScreenWidth = WindowFixture.Width, ScreenHeight = WindowFixture.Height, PersistentDataPath = Path.Combine(Path.GetTempPath(), "render-tests") });
-        EngineLog.Console.Enabled = false;
-        Rt.Scenes.CreateScene("Demo");
-        Demo = RenderDemoScene.Build(options);
-        Rt.Step(2);   // starts, fits the background, lays out the canvases
-    }
-
-    /// <summary>Steps one frame, draws it and reads it back.</summary>
-    public unsafe Frame Draw()
-    {
-        Rt.Step();
+        rt.Step();
         RL.BeginDrawing();
         RL.ClearBackground(Color.Black);
-        Renderer.Draw();
+        renderer.Draw();
         Rlgl.DrawRenderBatchActive();
         var img = RL.LoadImageFromScreen();
         if (Environment.GetEnvironmentVariable("RENDER_TEST_DUMP") is { } dump) RL.ExportImage(img, Path.Combine(dump, $"frame{_dumped++}.png"));
@@ -99,6 +87,26 @@ public sealed class DemoRun : IDisposable
         RL.EndDrawing();
         return frame;
     }
+}
+
+/// <summary>A headless runtime holding the renderer demo, drawn into the test window on demand.</summary>
+public sealed class DemoRun : IDisposable
+{
+    public EngineRuntime Rt { get; }
+    public RenderDemo Demo { get; }
+    public SceneRenderer Renderer { get; } = new();
+
+    public DemoRun(RenderDemoOptions options)
+    {
+        Rt = EngineRuntime.Create(new EngineOptions { ScreenWidth = WindowFixture.Width, ScreenHeight = WindowFixture.Height, PersistentDataPath = Path.Combine(Path.GetTempPath(), "render-tests") });
+        EngineLog.Console.Enabled = false;
+        Rt.Scenes.CreateScene("Demo");
+        Demo = RenderDemoScene.Build(options);
+        Rt.Step(2);   // starts, fits the background, lays out the canvases
+    }
+
+    /// <summary>Steps one frame, draws it and reads it back.</summary>
+    public Frame Draw() => FrameGrab.StepAndDraw(Rt, Renderer);
 
     public void Dispose()
     {

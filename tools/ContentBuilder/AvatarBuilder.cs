@@ -764,8 +764,10 @@ public static class AvatarBuilder
             var ca = sk.RestPos(sk[pre + "Calf"]);
             var ft = sk.RestPos(sk[pre + "Foot"]);
             int from = m.VertexCount;
-            Surfaces.Tube(m, new[] { th + new Vector3(-side * 0.01f, 0.03f, 0), ca, ft + new Vector3(0, 0.03f, 0) }, 40, 32,
-                (t, _) => t < 0.5f ? Lerp(0.074f, 0.056f, Smooth(0, 0.5f, t)) : Lerp(0.056f, 0.050f, Smooth(0.5f, 1f, t)),
+            // The legs start just under the sweater's hem and stay inside it: a rounder thigh than the
+            // hips' cross-section would otherwise poke through the sweater at the sides.
+            Surfaces.Tube(m, new[] { th + new Vector3(-side * 0.01f, -0.03f, 0), ca, ft + new Vector3(0, 0.03f, 0) }, 40, 32,
+                (t, _) => t < 0.5f ? Lerp(0.070f, 0.056f, Smooth(0, 0.5f, t)) : Lerp(0.056f, 0.050f, Smooth(0.5f, 1f, t)),
                 (_, _) => s.Trousers, new VertexTag { Region = Region.Cloth, Side = side }, Vector3.UnitZ, capStart: true, capEnd: false);
             var cand = new[] { "CC_Base_Pelvis", pre + "Thigh", pre + "Calf", pre + "Foot" };
             SetWeights(m, from, (p, _) => sk.Weigh(p, cand));

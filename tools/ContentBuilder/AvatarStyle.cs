@@ -65,7 +65,7 @@ public sealed record AvatarStyle
         LipColor = MathX.Hex(0x9A5A4C),
         HairColor = MathX.Hex(0x35261E),
         Iris = MathX.Hex(0x3E5A73),
-        Top = MathX.Hex(0xE0A634),
+        Top = MathX.Hex(0xD6AE3A),
         TopAccent = MathX.Hex(0x3B3B44),
         Trousers = MathX.Hex(0x4A4F45),
         ShoeColor = MathX.Hex(0x5B3A29),

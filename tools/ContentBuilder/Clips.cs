@@ -279,7 +279,7 @@ public static class Clips
         yield return new("Confused", 3.5f, false, S(("Brow_Drop_L", 0.6f), ("Brow_Raise_Inner_R", 0.7f), ("Brow_Raise_Outer_R", 0.4f), ("Mouth_R", 0.4f), ("Mouth_Pucker", 0.25f), ("Eye_Squint_L", 0.3f)),
             Look: t => new Vector2(-8, 10) * Rise(t, 3.5f));
         yield return new("Contempt", 3f, false, S(("Mouth_Smile_L", 0.55f), ("Mouth_Dimple_L", 0.4f), ("Brow_Drop_L", 0.2f), ("Eye_Squint_L", 0.3f), ("Eye_Squint_R", 0.2f), ("Nose_Sneer_L", 0.2f)));
-        yield return new("Disagree", 3f, false, Cat(Both("Mouth_Frown", 0.6f), Both("Brow_Drop", 0.5f), Both("Mouth_Press", 0.45f), Both("Nose_Sneer", 0.15f)));
+        yield return new("Disagree", 3f, false, Cat(Both("Mouth_Frown", 0.8f), Both("Brow_Drop", 0.8f), Both("Mouth_Press", 0.45f), Both("Nose_Sneer", 0.2f)));
         yield return new("Disbelief", 3f, false, Cat(Both("Brow_Raise_Inner", 0.8f), Both("Brow_Raise_Outer", 0.8f), Both("Eye_Wide", 0.45f), S(("Jaw_Open", 0.22f), ("V_Lip_Open", 0.3f))));
         yield return new("ExploreLeft", 3f, false, Cat(Both("Brow_Raise_Outer", 0.15f), Both("Mouth_Smile", 0.1f)),
             Look: t => new Vector2(20, 2) * Rise(t, 3f) + new Vector2(3 * Win(t, 1.4f, 1.5f, 2f, 2.1f), 0));
@@ -293,8 +293,8 @@ public static class Clips
         yield return new("Incredulous", 3f, false, S(("Brow_Raise_Outer_R", 0.9f), ("Brow_Raise_Inner_R", 0.6f), ("Brow_Drop_L", 0.5f), ("Eye_Squint_L", 0.35f), ("Mouth_Press_L", 0.3f), ("Mouth_Press_R", 0.3f), ("Mouth_L", 0.3f)));
         yield return new("ListenHappy", 4f, false, Cat(Both("Mouth_Smile", 0.42f), Both("Brow_Raise_Inner", 0.22f), Both("Cheek_Raise", 0.2f)));
         yield return new("ListenNonchalant", 4f, false, Cat(Both("Mouth_Press", 0.25f), Both("Eye_Squint", 0.15f), S(("Mouth_L", 0.25f), ("Brow_Raise_Outer_L", 0.2f))));
-        yield return new("ListenSerious", 4f, false, Cat(Both("Brow_Drop", 0.35f), Both("Mouth_Press", 0.3f), Both("Eye_Squint", 0.2f)));
-        yield return new("Miffed", 3f, false, Cat(Both("Brow_Drop", 0.75f), Both("Nose_Sneer", 0.35f), Both("Mouth_Frown", 0.5f), Both("Mouth_Press", 0.35f)));
+        yield return new("ListenSerious", 4f, false, Cat(Both("Brow_Drop", 0.6f), Both("Mouth_Press", 0.4f), Both("Eye_Squint", 0.3f)));
+        yield return new("Miffed", 3f, false, Cat(Both("Brow_Drop", 1f), Both("Nose_Sneer", 0.5f), Both("Mouth_Frown", 0.75f), Both("Mouth_Press", 0.35f), Both("Eye_Squint", 0.25f)));
         yield return new("Mopey", 3.5f, false, Cat(Both("Mouth_Frown", 0.85f), Both("Brow_Raise_Inner", 0.5f), Both("Mouth_Down_Lower", 0.2f)),
             Blink: t => (0.35f * Rise(t, 3.5f), 0.35f * Rise(t, 3.5f)));
         yield return new("Pleased", 3f, false, Cat(Both("Mouth_Smile", 0.55f), Both("Eye_Squint", 0.25f), Both("Cheek_Raise", 0.35f)));

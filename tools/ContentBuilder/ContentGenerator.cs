@@ -70,8 +70,8 @@ public static class ContentGenerator
             j.WriteString("Prefab", "avatar.glb");
             j.WriteBoolean("EnableBetterReflections", false);
             j.WriteBoolean("EnablePostProcessing", false);
-            // Normal view: head to hips; full-body view: the whole figure. Camera in front of the avatar at -Z.
-            EnvironmentDef.Vec(j, "CameraPosition", new Vector3(0, 1.30f, -1.9f));
+            // Normal view: head to waist, a little room above the hair; full-body view: the whole figure. Camera in front of the avatar at -Z.
+            EnvironmentDef.Vec(j, "CameraPosition", new Vector3(0, 1.35f, -1.9f));
             EnvironmentDef.Vec(j, "CameraRotation", new Vector3(3, 0, 0));
             EnvironmentDef.Vec(j, "CameraPositionFullBody", new Vector3(0, 0.95f, -3.9f));
             EnvironmentDef.Vec(j, "CameraRotationFullBody", new Vector3(2, 0, 0));

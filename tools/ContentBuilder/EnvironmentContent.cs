@@ -14,13 +14,13 @@ public sealed record EnvironmentDef(
 {
     public static EnvironmentDef LessonRoom { get; } = new(
         "lesson_room", Hex(0xDCE9E4), Hex(0xB9D3CC), Hex(0x9DB8B0), Hex(0xF4D9B0), Hex(0xFFF7E6), Hex(0x6E9E7A),
-        new Vector3(28, 22, 0), new Vector4(1f, 0.97f, 0.93f, 1), 5600, 1.1f,
-        new Vector3(-0.9f, 2.4f, -1.6f), new Vector3(30, 28, 0), new Vector4(1f, 0.95f, 0.9f, 1), 4800, 2.2f, 22, 42);
+        new Vector3(28, 22, 0), new Vector4(1f, 0.97f, 0.93f, 1), 5600, 0.8f,
+        new Vector3(-0.9f, 2.4f, -1.6f), new Vector3(30, 28, 0), new Vector4(1f, 0.95f, 0.9f, 1), 4800, 0.9f, 22, 42);
 
     public static EnvironmentDef StudyNook { get; } = new(
         "study_nook", Hex(0xF3E1CC), Hex(0xE2C3A4), Hex(0xC49E7F), Hex(0x8FB3C9), Hex(0xFFF1D6), Hex(0x7FA46C),
-        new Vector3(32, -24, 0), new Vector4(1f, 0.95f, 0.88f, 1), 4700, 1.05f,
-        new Vector3(0.8f, 2.3f, -1.5f), new Vector3(32, -26, 0), new Vector4(1f, 0.93f, 0.86f, 1), 4200, 2.0f, 24, 45);
+        new Vector3(32, -24, 0), new Vector4(1f, 0.95f, 0.88f, 1), 4700, 0.75f,
+        new Vector3(0.8f, 2.3f, -1.5f), new Vector3(32, -26, 0), new Vector4(1f, 0.93f, 0.86f, 1), 4200, 0.85f, 24, 45);
 
     public static IReadOnlyList<EnvironmentDef> All { get; } = new[] { LessonRoom, StudyNook };
 

@@ -92,7 +92,7 @@ public static class FaceShapes
                 + (t.Region == Region.Skin ? Bump(p, f.Eye(sd) + new Vector3(0, -0.026f, 0.012f), new Vector3(0.014f, 0.008f, 0.02f)) * 0.002f * Vector3.UnitY : Vector3.Zero));
             yield return ($"Brow_Raise_Inner_{s}", (p, t) => h.Brow(p, t, sd, new Vector3(0.16f, 0.33f, 0.93f), Vector3.UnitY * 0.011f));
             yield return ($"Brow_Raise_Outer_{s}", (p, t) => h.Brow(p, t, sd, new Vector3(0.55f, 0.28f, 0.78f), Vector3.UnitY * 0.010f));
-            yield return ($"Brow_Drop_{s}", (p, t) => h.Brow(p, t, sd, new Vector3(0.22f, 0.33f, 0.91f), new Vector3(-sd * 0.003f, -0.008f, 0.0015f), 1.5f));
+            yield return ($"Brow_Drop_{s}", (p, t) => h.Brow(p, t, sd, new Vector3(0.22f, 0.33f, 0.91f), new Vector3(-sd * 0.005f, -0.012f, 0.002f), 1.5f));
             yield return ($"Nose_Sneer_{s}", (p, t) =>
                 h.Face(t) * (Bump(p, h.NoseSide(sd), new Vector3(0.009f, 0.01f, 0.012f)) * (Vector3.UnitY * 0.003f - Vector3.UnitZ * 0.001f)
                              + h.MouthW(p, t) * h.Upper(p, t) * h.HalfLip(p, sd) * e2 * 0.0015f));

@@ -46,6 +46,7 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec4 colDiffuse;
         uniform int unlit;
         uniform int flipV;
+        uniform float gloss;
         uniform vec3 ambient;
         uniform vec3 viewPos;
         uniform int dirCount;
@@ -69,12 +70,16 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 toEye = normalize(viewPos - fragPosition);
             vec3 diffuse = ambient;
             vec3 specular = vec3(0.0);
+            // smoother surfaces: a brighter, tighter highlight; rough cloth only a faint broad sheen
+            float g2 = gloss * gloss;
+            float specPower = 8.0 + 120.0 * g2;
+            float specScale = 0.04 + 0.3 * g2;
             for (int i = 0; i < dirCount; i++)
             {
                 vec3 l = -dirDirection[i];
                 float d = max(dot(n, l), 0.0);
                 diffuse += dirColor[i] * d;
-                if (d > 0.0) specular += dirColor[i] * pow(max(dot(n, normalize(l + toEye)), 0.0), 32.0) * 0.15;
+                if (d > 0.0) specular += dirColor[i] * pow(max(dot(n, normalize(l + toEye)), 0.0), specPower) * specScale;
             }
             for (int i = 0; i < spotCount; i++)
             {
@@ -86,7 +91,7 @@ internal sealed unsafe class LitShader : IDisposable
                 float fall = clamp(1.0 - r * r, 0.0, 1.0);
                 float d = max(dot(n, l), 0.0) * cone * fall * fall;
                 diffuse += spotColor[i] * d;
-                if (d > 0.0) specular += spotColor[i] * cone * fall * pow(max(dot(n, normalize(l + toEye)), 0.0), 32.0) * 0.15;
+                if (d > 0.0) specular += spotColor[i] * cone * fall * pow(max(dot(n, normalize(l + toEye)), 0.0), specPower) * specScale;
             }
             vec3 c = base.rgb * diffuse + specular;
             finalColor = vec4(pow(max(c, vec3(0.0)), vec3(1.0 / 2.2)), base.a);
@@ -94,7 +99,7 @@ internal sealed unsafe class LitShader : IDisposable
         """;
 
     public Shader Shader { get; }
-    private readonly int _unlit, _flipV, _ambient, _viewPos, _dirCount, _dirDirection, _dirColor,
+    private readonly int _unlit, _flipV, _gloss, _ambient, _viewPos, _dirCount, _dirDirection, _dirColor,
         _spotCount, _spotPosition, _spotDirection, _spotColor, _spotCone;
 
     public LitShader()
@@ -103,6 +108,7 @@ internal sealed unsafe class LitShader : IDisposable
         if (Shader.Id == 0 || !RL.IsShaderValid(Shader)) throw new InvalidOperationException("The lit shader did not compile (OpenGL 3.3 is needed)");
         _unlit = Loc("unlit");
         _flipV = Loc("flipV");
+        _gloss = Loc("gloss");
         _ambient = Loc("ambient");
         _viewPos = Loc("viewPos");
         _dirCount = Loc("dirCount");
@@ -117,8 +123,9 @@ internal sealed unsafe class LitShader : IDisposable
 
     private int Loc(string name) => RL.GetShaderLocation(Shader, name);
 
-    public void SetSurface(bool unlit, bool flipV)
+    public void SetSurface(bool unlit, bool flipV, float gloss)
     {
+        RL.SetShaderValue(Shader, _gloss, Math.Clamp(gloss, 0f, 1f), ShaderUniformDataType.Float);
         RL.SetShaderValue(Shader, _unlit, unlit ? 1 : 0, ShaderUniformDataType.Int);
         RL.SetShaderValue(Shader, _flipV, flipV ? 1 : 0, ShaderUniformDataType.Int);
     }

@@ -241,7 +241,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         float probe = 0f;
         foreach (var p in ReflectionProbe.All) probe = Math.Max(probe, p.Intensity);
-        var ambient = new Vector3(0.08f + 0.04f * Math.Clamp(probe, 0f, 2f));
+        var ambient = new Vector3(0.15f + 0.04f * Math.Clamp(probe, 0f, 2f));
         _shader!.SetLights(ambient, cam.Transform.Position, _dirDir.AsSpan(0, dirs), _dirCol.AsSpan(0, dirs),
             _spotPos.AsSpan(0, spots), _spotDir.AsSpan(0, spots), _spotCol.AsSpan(0, spots), _spotCone.AsSpan(0, spots));
     }
@@ -268,7 +268,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 bool isTransparent = mat != null && mat.RenderQueue >= 2500;
                 if (isTransparent != transparent) continue;
                 var (tex, bottomUp) = _textures.Sample(mat?.MainTexture);
-                _shader!.SetSurface(unlit: mat?.Shader.Name == Engine.Rendering.Shader.UnlitName, flipV: !bottomUp);
+                _shader!.SetSurface(unlit: mat?.Shader.Name == Engine.Rendering.Shader.UnlitName, flipV: !bottomUp,
+                    gloss: mat?.GetFloat(Engine.Rendering.Material.GlossinessProperty, 0.5f) ?? 0.5f);
                 _material.Maps[0].Texture = tex;
                 // an empty or destroyed slot shows in magenta, as a visible fault
                 _material.Maps[0].Color = mat == null ? new Raylib_cs.Color(255, 0, 255, 255) : ToRaylib(mat.Color);

@@ -56,6 +56,8 @@ public sealed class Material : EngineObject
 {
     public const string ColorProperty = "_Color";
     public const string MainTexProperty = "_MainTex";
+    /// <summary>The standard shader's smoothness, 0 (matte) to 1 (glossy); 0.5 when not set.</summary>
+    public const string GlossinessProperty = "_Glossiness";
 
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
@@ -108,6 +110,9 @@ public sealed class Material : EngineObject
     }
 
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+
+    /// <summary>A float property's value, or <paramref name="fallback"/> when it was never set.</summary>
+    public float GetFloat(string name, float fallback) => _floats.TryGetValue(name, out var v) ? v : fallback;
 
     public void SetColor(string name, Color value)
     {

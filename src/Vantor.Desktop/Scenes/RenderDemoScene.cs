@@ -86,7 +86,7 @@ public static class RenderDemoScene
             spot.Range = 8f;
         }
 
-        var background = BuildBackground(cam);
+        var background = BackgroundCanvas.Build(cam, BackgroundTexture());
 
         var model = GltfImporter.Load(DemoModel.Build(), "Totem");
         var root = model.Template.Instantiate();
@@ -100,23 +100,6 @@ public static class RenderDemoScene
             Camera = cam, Model = root, Column = column, Directional = dir, Spot = spot,
             PreviewCamera = previewCam, Preview = preview, PreviewCube = cube, Background = background,
         };
-    }
-
-    private static RawImage BuildBackground(Camera cam)
-    {
-        var canvasGo = new GameObject("Background Canvas") { Layer = LayerMask.NameToLayer("UI") };
-        var canvas = canvasGo.AddComponent<Canvas>();
-        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
-        canvas.WorldCamera = cam;
-        canvas.PlaneDistance = 20f;
-        var imageGo = new GameObject("Background") { Layer = canvasGo.Layer };
-        imageGo.Transform.SetParent(canvasGo.Transform);
-        imageGo.AddComponent<RectTransform>();
-        var image = imageGo.AddComponent<RawImage>();
-        image.Texture = BackgroundTexture();
-        imageGo.AddComponent<AspectRatioFitter>();
-        imageGo.AddComponent<CoverFit>();
-        return image;
     }
 
     /// <summary>A 16:9 evening sky with a horizon band, drawn into a texture.</summary>
@@ -182,6 +165,28 @@ public sealed class ClipPlayer : Component
         if (_binding == null) return;
         _time += Time.DeltaTime;
         _binding.Apply(_time);
+    }
+}
+
+/// <summary>A background image on a screen-space-camera canvas far behind the scene, covering the screen.</summary>
+public static class BackgroundCanvas
+{
+    public static RawImage Build(Camera cam, Texture2D? texture)
+    {
+        var canvasGo = new GameObject("Background Canvas") { Layer = LayerMask.NameToLayer("UI") };
+        var canvas = canvasGo.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = cam;
+        canvas.PlaneDistance = 20f;
+        var imageGo = new GameObject("Background") { Layer = canvasGo.Layer };
+        imageGo.Transform.SetParent(canvasGo.Transform);
+        imageGo.AddComponent<RectTransform>();
+        var image = imageGo.AddComponent<RawImage>();
+        image.Texture = texture;
+        image.Enabled = texture != null;
+        imageGo.AddComponent<AspectRatioFitter>();
+        imageGo.AddComponent<CoverFit>();
+        return image;
     }
 }
 

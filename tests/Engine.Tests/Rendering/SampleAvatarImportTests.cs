@@ -57,4 +57,17 @@ public class SampleAvatarImportTests
             }
         }
     }
+
+    [Fact]
+    public void Material_roughness_becomes_the_standard_shaders_smoothness()
+    {
+        using var t = new TestRuntime();
+        var (source, glb) = Mia.Value;
+        var model = GltfImporter.Load(glb, source.Style.Key);
+        foreach (var (name, (_, rough)) in source.Materials)
+        {
+            var mat = model.Materials.Single(m => m.Name == name);
+            Assert.Equal(1f - rough, mat.GetFloat(Material.GlossinessProperty, -1f), 4);
+        }
+    }
 }

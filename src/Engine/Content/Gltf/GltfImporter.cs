@@ -142,6 +142,8 @@ public static class GltfImporter
             var img = ch.Texture?.PrimaryImage;
             if (img != null && img.LogicalIndex < textures.Count) mat.MainTexture = textures[img.LogicalIndex];
         }
+        // glTF's roughness (1 when absent) as the standard shader's smoothness
+        if (m.FindChannel("MetallicRoughness") is { } mr) mat.SetFloat(Material.GlossinessProperty, 1f - Math.Clamp(mr.GetFactor("RoughnessFactor"), 0f, 1f));
         if (m.Alpha == G.AlphaMode.BLEND) mat.RenderQueue = 3000;
         return mat;
     }
