@@ -12,7 +12,7 @@ public interface ISocketIo
     Observable<Unit> OnError { get; }
 
     /// <summary>The client: server-event handlers, emits. Valid after start.</summary>
-    EventSocketClient Socket { get; }
+    IEventSocketClient Socket { get; }
 
     /// <summary>Completes when the connection is up (at once when it already is).</summary>
     Task WaitForConnect(CancellationToken cancellationToken);

@@ -32,6 +32,7 @@ public sealed class SocketIo : ISocketIo, IInitializable, IDisposable
     public ReadOnlyReactiveProperty<bool> IsConnected { get; private set; } = null!;
     public Observable<Unit> OnError => _onError;
     public EventSocketClient Socket => _socket ?? throw new InvalidOperationException("The socket is created when the service starts");
+    IEventSocketClient ISocketIo.Socket => Socket;
 
     public void Initialize()
     {

@@ -33,7 +33,7 @@ public sealed class EventSocketRefusedException : Exception
 /// announced are not delivered.
 /// </para>
 /// </summary>
-public sealed class EventSocketClient : IDisposable
+public sealed class EventSocketClient : IDisposable, IEventSocketClient
 {
     private static readonly TimeSpan SilenceCheckPeriod = TimeSpan.FromMilliseconds(250);
     private readonly object _gate = new();
