@@ -3,12 +3,16 @@ using Engine;
 using Engine.Bridge;
 using Engine.Raylib;
 using Engine.Raylib.Audio;
+using Vantor.Desktop.Demo;
+using Vantor.Desktop.Scenes;
 
 namespace Vantor.Desktop;
 
 public static class Program
 {
     private const int InputClosedGraceFrames = 60;
+    /// <summary>The environment variable holding the key of the service given with --speech-service.</summary>
+    public const string SpeechKeyVariable = "VANTOR_TTS_KEY";
 
     public static int Main(string[] args)
     {
@@ -40,6 +44,9 @@ public static class Program
         RaylibWindow? window = null;
         Engine.Raylib.Rendering.SceneRenderer? renderer = null;
         DesktopAudio? audio = null;
+        DemoHost? demoHost = null;
+        HostLog? hostLog = null;
+        var demoStatus = new DemoStatus();
         int exitCode = 0;
         try
         {
@@ -50,6 +57,7 @@ public static class Program
                 rt.Bridge.Attach(stdio);
             }
             else rt.Bridge.Attach(new InProcessHostTransport());
+            if (cl.HostLog != null) hostLog = HostLog.Open(rt.Bridge, cl.HostLog);
 
             if (!cl.Headless)
             {
@@ -58,6 +66,7 @@ public static class Program
                     window = new RaylibWindow(rt, new WindowOptions { Width = cl.Width, Height = cl.Height });
                     renderer = Engine.Raylib.Rendering.SceneRenderer.AttachTo(window);
                     window.AddOverlay(() => StatusOverlay.Draw(rt));
+                    if (cl.Host == "demo") window.AddOverlay(() => DemoOverlay.Draw(rt, demoStatus));
                 }
                 catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
                 {
@@ -68,8 +77,20 @@ public static class Program
             else if (cl.Width > 0) rt.Screen.SetSize(cl.Width, cl.Height);
             audio = DesktopAudio.Create(cl.Headless, cl.RecordAudio);
 
-            DesktopScenes.Register(rt, cl, window);
+            DesktopScenes.Register(rt, cl, window, demoStatus);
             VantorApp.Boot(rt);
+            if (cl.Host == "demo")
+            {
+                var key = Environment.GetEnvironmentVariable(SpeechKeyVariable);
+                var content = cl.Content ?? ContentFolder.Default();
+                demoHost = new DemoHost(rt, (InProcessHostTransport)rt.Bridge.Transport!, new DemoHostOptions
+                {
+                    SpeechServiceAddress = cl.SpeechService,
+                    SpeechServiceKey = cl.SpeechService != null ? key : null,
+                    AvatarKey = cl.Avatar ?? AvatarStage.AvatarKeys(content).FirstOrDefault() ?? "Avatar_Persona01",
+                }, demoStatus);
+                demoHost.Start();
+            }
             if (cl.Scene != null)
             {
                 if (!rt.Scenes.IsRegistered(cl.Scene))
@@ -107,6 +128,8 @@ public static class Program
         }
         finally
         {
+            demoHost?.Dispose();
+            hostLog?.Dispose();
             audio?.Dispose();
             rt.Dispose();
             renderer?.Dispose();
