@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Corvelan;
 using Engine;
 using Engine.Bridge;
@@ -41,6 +42,10 @@ public static class Program
         int? closedAtFrame = null;
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+        // A polite stop (SIGTERM, the terminal closing) ends the frame loop like Ctrl+C does, so that
+        // the clean-up below runs: the recording is completed and the speech service is stopped.
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
+        using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => { c.Cancel = true; stop.Set(); });
         RaylibWindow? window = null;
         Engine.Raylib.Rendering.SceneRenderer? renderer = null;
         DesktopAudio? audio = null;

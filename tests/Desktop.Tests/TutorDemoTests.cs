@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Engine.Audio;
 using StbImageSharp;
@@ -59,6 +60,41 @@ public sealed class TutorDemoTests : IDisposable
         Assert.Throws<ArgumentException>(() => Process.GetProcessById(int.Parse(started.Groups[1].Value)));
         Assert.DoesNotMatch("[0-9a-f]{48}", err);
         Assert.DoesNotMatch("[0-9a-f]{48}", File.ReadAllText(hostLog));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    [SkippableFact]
+    public void A_polite_stop_ends_the_program_and_the_speech_service_it_started()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "signals as on Linux");
+        using var p = Process.Start(DesktopProgram.StartInfo("--headless"))!;
+        p.StandardInput.Close();
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        int child = 0;
+        var log = new System.Text.StringBuilder();
+        var watch = Stopwatch.StartNew();
+        try
+        {
+            while (child == 0 && watch.Elapsed < TimeSpan.FromSeconds(30) && p.StandardError.ReadLine() is { } line)
+            {
+                log.AppendLine(line);
+                var m = Regex.Match(line, @"local speech service started \(process (\d+)\)");
+                if (m.Success) child = int.Parse(m.Groups[1].Value);
+            }
+            Assert.True(child > 0, "the speech service did not start: " + log);
+            Assert.Equal(0, kill(p.Id, 15));
+            var rest = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not stop");
+            Assert.Equal(0, p.ExitCode);
+            Assert.Contains($"local speech service (process {child}) stopped", rest.Result);
+            Assert.Throws<ArgumentException>(() => Process.GetProcessById(child));
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
     }
 
     public enum Missing { ServiceFolder, Node }
