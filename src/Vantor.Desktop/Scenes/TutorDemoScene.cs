@@ -37,16 +37,11 @@ public static class TutorDemoScene
     public const string ContextObjectName = "LessonContext";
 
     public static void Register(EngineRuntime rt, Func<TutorDemoOptions> options) =>
-        rt.Scenes.Register(Name, _ =>
-        {
-            try { Build(options()); }
-            catch (InvalidDataException e) { EngineLog.LogError("Tutor demo: " + e.Message); }
-        });
+        AvatarStage.RegisterScene(rt, Name, "Tutor demo", options, Build);
 
     public static AvatarStage Build(TutorDemoOptions o)
     {
-        var screen = EngineRuntime.Current!.Screen;
-        var stage = AvatarStage.Load(o.ContentRoot, o.AvatarKey, portrait: screen.Height >= screen.Width);
+        var stage = AvatarStage.LoadForScreen(o.ContentRoot, o.AvatarKey);
         stage.Camera.GameObject.AddComponent<AudioListener>();
 
         var source = stage.Avatar.AddComponent<AudioSource>();
