@@ -77,7 +77,11 @@ public sealed class CommandLine
                 case "--record-audio": c.RecordAudio = Value(); break;
                 case "--avatar": c.Avatar = Value(); break;
                 case "--content": c.Content = Value(); break;
-                case "--speech-service": c.SpeechService = Value(); break;
+                case "--speech-service":
+                    c.SpeechService = Value();
+                    if (!Uri.TryCreate(c.SpeechService, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "ws" or "wss") || uri.Host.Length == 0)
+                        throw new FormatException($"--speech-service takes an http, https, ws or wss address, not '{c.SpeechService}'");
+                    break;
                 case "--host-log": c.HostLog = Value(); break;
                 case "--size":
                     var s = Value();

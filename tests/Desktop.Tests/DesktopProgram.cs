@@ -8,10 +8,10 @@ public static class DesktopProgram
     /// <summary>The program's assembly, built next to the tests.</summary>
     public static string AssemblyPath => Path.Combine(AppContext.BaseDirectory, "Vantor.Desktop.dll");
 
-    public static ProcessStartInfo StartInfo(params string[] args) => StartInfo(AssemblyPath, "dotnet", args);
+    public static ProcessStartInfo StartInfo(params string[] args) => StartInfoFor(AssemblyPath, "dotnet", args);
 
     /// <summary>Starts a given copy of the program's assembly with a given dotnet host.</summary>
-    public static ProcessStartInfo StartInfo(string assemblyPath, string dotnet, params string[] args)
+    public static ProcessStartInfo StartInfoFor(string assemblyPath, string dotnet, params string[] args)
     {
         var psi = new ProcessStartInfo(dotnet)
         {

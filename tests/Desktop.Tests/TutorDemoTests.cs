@@ -97,7 +97,7 @@ public sealed class TutorDemoTests : IDisposable
         }
     }
 
-    public enum Missing { ServiceFolder, Node }
+    public enum Missing { ServiceFolder, Node, EspeakNg }
 
     /// <summary>Where node lives on this machine's search path; the demo without it has no speech service.</summary>
     private static string? Find(string program) =>
@@ -107,6 +107,7 @@ public sealed class TutorDemoTests : IDisposable
     [SkippableTheory]
     [InlineData(Missing.ServiceFolder, "the local speech service (tools/speech-service) was not found above")]
     [InlineData(Missing.Node, "Node.js ('node') could not be started")]
+    [InlineData(Missing.EspeakNg, "the local speech service stopped at start (exit code 1): speech-service: cannot run espeak-ng")]
     public void Without_a_speech_service_the_demo_says_why_and_shows_the_tutor_silently(Missing missing, string reason)
     {
         ProcessStartInfo psi;
@@ -122,18 +123,28 @@ public sealed class TutorDemoTests : IDisposable
                 Directory.CreateDirectory(Path.GetDirectoryName(target)!);
                 File.Copy(file, target);
             }
-            psi = DesktopProgram.StartInfo(Path.Combine(copy, "Vantor.Desktop.dll"), "dotnet", args);
+            psi = DesktopProgram.StartInfoFor(Path.Combine(copy, "Vantor.Desktop.dll"), "dotnet", args);
         }
         else
         {
-            // A search path holding the dotnet host but no node.
+            // A search path holding the dotnet host and, for the missing espeak-ng, node, but not
+            // the missing program.
             var dotnet = Find("dotnet");
             Skip.If(dotnet == null, "dotnet is not on the search path");
             var real = new FileInfo(dotnet!).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? dotnet!;
             var dotnetDir = Path.GetDirectoryName(real)!;
-            Skip.If(File.Exists(Path.Combine(dotnetDir, "node")), "node sits beside dotnet");
-            psi = DesktopProgram.StartInfo(DesktopProgram.AssemblyPath, real, args);
-            psi.Environment["PATH"] = dotnetDir;
+            Skip.If(File.Exists(Path.Combine(dotnetDir, "node")) || File.Exists(Path.Combine(dotnetDir, "espeak-ng")), "node or espeak-ng sits beside dotnet");
+            string path = dotnetDir;
+            if (missing == Missing.EspeakNg)
+            {
+                var node = Find("node");
+                Skip.If(node == null, "node is not installed");
+                var bin = Directory.CreateDirectory(Path.Combine(_dir, "bin")).FullName;
+                File.CreateSymbolicLink(Path.Combine(bin, "node"), node!);
+                path = bin + ":" + dotnetDir;
+            }
+            psi = DesktopProgram.StartInfoFor(DesktopProgram.AssemblyPath, real, args);
+            psi.Environment["PATH"] = path;
         }
 
         var (code, _, err) = DesktopProgram.Run(psi, Timeout);

@@ -124,6 +124,12 @@ public sealed class DemoHost : IDisposable
             // Wait until every bubble has been heard (or give up on it), then for the next turn.
             while (_bubbleEnds - endsBefore < bubbles.Length && _rt.Time.UnscaledTime - started < ReplyTimeout)
                 await Frames.NextFrame(ct);
+            if (_bubbleEnds == endsBefore && _status.Problem == null)
+            {
+                EngineLog.LogError($"Demo host: no bubble of {messageId} was heard within {ReplyTimeout:0} s; is the speech service answering?");
+                _status.Problem = "No speech: the speech service did not answer (see the log)";
+            }
+            else if (_bubbleEnds > endsBefore && endpoint != null) _status.Problem = null;
             double next = Math.Max(started + _options.ReplyInterval, _rt.Time.UnscaledTime + 3);
             await Frames.DelayUnscaled(next - _rt.Time.UnscaledTime, ct);
         }

@@ -107,10 +107,13 @@ public sealed class LocalSpeechService : IDisposable
         if (listening == 0)
         {
             bool exited = process.WaitForExit(500);
+            // Once it has exited, this also waits for the last lines of its log to be read.
+            if (exited) process.WaitForExit();
             string why = service.LastErrorLines();
+            int? exitCode = exited ? process.ExitCode : null;
             service.Dispose();
-            throw new SpeechServiceUnavailableException(exited
-                ? $"the local speech service stopped at start (exit code {process.ExitCode}){(why.Length > 0 ? ": " + why : "")}"
+            throw new SpeechServiceUnavailableException(exitCode is { } code
+                ? $"the local speech service stopped at start (exit code {code}){(why.Length > 0 ? ": " + why : "")}"
                 : $"the local speech service did not report its port within {StartTimeout.TotalSeconds:0} s");
         }
         // Keep draining standard output so the service never blocks on a full pipe.
