@@ -24,8 +24,9 @@ public sealed class DemoHostOptions
 
 /// <summary>
 /// The built-in host script of the default run. It does what a real host does over standard input
-/// and output, through the in-process transport: it sets the environment, the speech service
-/// address and key and the avatar record on "CoreFlutterMessagesReceiver", loads the "tutor-demo"
+/// and output, through the in-process transport: it sends the configuration (environment, speech
+/// service address and key, avatar record, audio modes) to "CoreFlutterMessagesReceiver" in the
+/// host's order, loads the "tutor-demo"
 /// developer scene, then streams a short tutor reply in small pieces to
 /// "ActivityFlutterMessagesReceiver", bubble by bubble, and another one every
 /// <see cref="DemoHostOptions.ReplyInterval"/> seconds. It learns from the host messages when the
@@ -34,7 +35,8 @@ public sealed class DemoHostOptions
 /// </summary>
 public sealed class DemoHost : IDisposable
 {
-    public const string Env = "dev";
+    /// <summary>The content environment a development host names.</summary>
+    public const string Env = "stg";
     private const string Core = FlutterConstants.CORE_MESSAGES_RECEIVER_NAME;
     private const string Activity = FlutterConstants.ACTIVITY_MESSAGES_LISTENER_NAME;
     private const int SceneWaitFrames = 600;
@@ -88,6 +90,9 @@ public sealed class DemoHost : IDisposable
             Voice = _options.Voice,
             DefaultLang = _options.Language,
         }));
+        // The program plays the voice itself (no lip-sync-only mode) to its own listener.
+        _transport.Send(Core, "SetLipsyncOnlyMode", "False");
+        _transport.Send(Core, "SetStreamingAudio", "False");
         // The commands above are carried out at the next frame's start, before the scene loads.
         await Frames.NextFrame(ct);
         _rt.Scenes.LoadSceneAsync(TutorDemoScene.Name);
