@@ -97,6 +97,29 @@ public sealed class TutorDemoTests : IDisposable
         }
     }
 
+    [Fact]
+    public void With_an_external_speech_service_the_demo_uses_it_with_the_key_from_the_environment()
+    {
+        const string key = "external-key-7d1e";
+        using var service = new Vantor.Speech.Tests.SpeechServiceProcess(key);
+        string hostLog = File_("host.txt");
+        var psi = DesktopProgram.StartInfo("--headless", "--frames", "420", "--speech-service", service.Address, "--host-log", hostLog);
+        psi.Environment["VANTOR_TTS_KEY"] = key;
+        var (code, _, err) = DesktopProgram.Run(psi, Timeout);
+
+        Assert.True(code == 0, err);
+        Assert.Empty(Problems(err));
+        Assert.DoesNotContain("local speech service started", err);
+        Assert.DoesNotContain(key, err);
+        var record = service.Record();
+        Assert.Equal("Bearer " + key, record.GetProperty("handshakes")[0].GetProperty("headers").GetProperty("authorization").GetString());
+        var pieces = record.GetProperty("events").EnumerateArray()
+            .Where(e => e.GetProperty("event").GetString() == "handleTtsChunk")
+            .Select(e => e.GetProperty("args")[0].GetProperty("text").GetString()).ToList();
+        Assert.Equal(string.Concat(Vantor.Desktop.Demo.DemoReplies.All[0]), string.Concat(pieces));
+        Assert.Equal(3, File.ReadAllLines(hostLog).Count(l => l == "TTS message ended: {\"Id\":\"demo-1\"}"));
+    }
+
     public enum Missing { ServiceFolder, Node, EspeakNg }
 
     /// <summary>Where node lives on this machine's search path; the demo without it has no speech service.</summary>
