@@ -14,6 +14,7 @@ public static class DemoOverlay
     private static readonly Color Ink = new(40, 52, 74, 255);
     private static readonly Color Warning = new(176, 32, 32, 255);
     private static readonly Color SubtitleBox = new(16, 20, 28, 170);
+    private static readonly Color MessagePanel = new(255, 255, 255, 170);
     private const int Margin = 16, MessageSize = 14, SubtitleSize = 24;
 
     public static void Draw(EngineRuntime rt, DemoStatus status)
@@ -27,11 +28,16 @@ public static class DemoOverlay
             }
         if (status.HostMessages.Count > 0)
         {
+            // A pale panel keeps the small print readable over the hair and the backdrop.
+            int width = Screen(rt).W - 2 * Margin;
+            var shown = status.HostMessages.Select(m => Shorten(m, MessageSize, width - Margin)).ToList();
+            int panelWidth = Math.Max(RaylibWindow.MeasureText("Host received:", MessageSize), shown.Max(m => RaylibWindow.MeasureText(m, MessageSize))) + Margin;
+            RL.DrawRectangleRounded(new Rectangle(Margin / 2, y - 4, panelWidth, (shown.Count + 1) * (MessageSize + 4) + 6), 0.15f, 6, MessagePanel);
             RaylibWindow.DrawText("Host received:", Margin, y, MessageSize, Ink);
             y += MessageSize + 4;
-            foreach (var message in status.HostMessages)
+            foreach (var message in shown)
             {
-                RaylibWindow.DrawText(Shorten(message, MessageSize, Screen(rt).W - 2 * Margin), Margin, y, MessageSize, Ink);
+                RaylibWindow.DrawText(message, Margin, y, MessageSize, Ink);
                 y += MessageSize + 4;
             }
         }
