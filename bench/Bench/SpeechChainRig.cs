@@ -2,6 +2,7 @@ using Corvelan;
 using Corvelan.Common.Flutter;
 using Corvelan.Common.Models;
 using Corvelan.Lesson.Flutter;
+using Corvelan.Lesson.Installers;
 using Corvelan.Lesson.TTS;
 using Corvelan.Lesson.TTS.StreamAudioAndLipsync;
 using Engine;

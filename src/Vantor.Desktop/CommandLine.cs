@@ -13,6 +13,8 @@ public sealed class CommandLine
     public string? RecordAudio { get; private set; }
     public string? Avatar { get; private set; }
     public string? Content { get; private set; }
+    public string? SpeechService { get; private set; }
+    public string? HostLog { get; private set; }
     public int Width { get; private set; }
     public int Height { get; private set; }
     public string LogLevel { get; private set; } = "info";
@@ -26,13 +28,17 @@ public sealed class CommandLine
           --headless              run without a window (paced virtual audio); runs until stopped or --frames
           --host stdio|demo|none  who drives the scene: stdio = a host process speaking JSON lines on
                                   stdin/stdout (see docs/host-protocol.md); demo = the built-in host script
-                                  (default); none = nobody
+                                  (default: starts the local speech service, loads the tutor-demo scene
+                                  and has the tutor speak a short reply every 25 s); none = nobody
           --frames N              stop after N frames
           --screenshot FILE       save the window as PNG after the last frame (needs --frames)
-          --scene NAME            load a developer scene beside the bootstrap scene: render-demo (the renderer's
-                                  demo) or avatar-sheet (contact sheets of the sample avatar, written beside
+          --speech-service URL    the demo host uses this speech service (key from the environment variable
+                                  VANTOR_TTS_KEY) instead of starting the local one (tools/speech-service)
+          --host-log FILE         write every message the program sends to the host to FILE, one a line
+          --scene NAME            load a developer scene beside the bootstrap scene: tutor-demo (the demo
+                                  host loads it itself), render-demo (the renderer's demo) or avatar-sheet (contact sheets of the sample avatar, written beside
                                   the --screenshot file as NAME_faces.png, NAME_emotions.png, NAME_body.png)
-          --avatar KEY            the avatar the avatar-sheet scene shows (default: the first, Avatar_Persona01)
+          --avatar KEY            the avatar the tutor-demo and avatar-sheet scenes show (default: the first, Avatar_Persona01)
           --content DIR           the content folder (default: content/ of the source tree, else beside the program)
           --record-audio FILE     write the audio mix as it reaches the listener to a WAV file
           --size WxH              window size in pixels (default: portrait, fitted to the display)
@@ -71,6 +77,12 @@ public sealed class CommandLine
                 case "--record-audio": c.RecordAudio = Value(); break;
                 case "--avatar": c.Avatar = Value(); break;
                 case "--content": c.Content = Value(); break;
+                case "--speech-service":
+                    c.SpeechService = Value();
+                    if (!Uri.TryCreate(c.SpeechService, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "ws" or "wss") || uri.Host.Length == 0)
+                        throw new FormatException($"--speech-service takes an http, https, ws or wss address, not '{c.SpeechService}'");
+                    break;
+                case "--host-log": c.HostLog = Value(); break;
                 case "--size":
                     var s = Value();
                     var parts = s.Split('x', 'X');
@@ -87,6 +99,7 @@ public sealed class CommandLine
                 default: throw new FormatException($"Unknown option '{a}' (see --help)");
             }
         }
+        if (c.SpeechService != null && c.Host != "demo") throw new FormatException("--speech-service is for the demo host (--host demo)");
         if (c.Screenshot != null && c.Frames == null) throw new FormatException("--screenshot needs --frames N");
         if (c.Screenshot != null && c.Headless) throw new FormatException("--screenshot needs a window; leave out --headless");
         return c;

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Raylib;
+using Vantor.Desktop.Demo;
 using Vantor.Desktop.Scenes;
 
 namespace Vantor.Desktop;
@@ -7,9 +8,15 @@ namespace Vantor.Desktop;
 /// <summary>Developer scenes that the program can load with --scene.</summary>
 internal static class DesktopScenes
 {
-    public static void Register(EngineRuntime rt, CommandLine cl, RaylibWindow? window)
+    public static void Register(EngineRuntime rt, CommandLine cl, RaylibWindow? window, DemoStatus demoStatus)
     {
         RenderDemoScene.Register(rt);
+        TutorDemoScene.Register(rt, () => new TutorDemoOptions
+        {
+            ContentRoot = cl.Content ?? ContentFolder.Default(),
+            AvatarKey = cl.Avatar,
+            Status = demoStatus,
+        });
         AvatarSheetScene.Register(rt, () => new AvatarSheetOptions
         {
             ContentRoot = cl.Content ?? ContentFolder.Default(),

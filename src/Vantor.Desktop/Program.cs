@@ -1,14 +1,19 @@
+using System.Runtime.InteropServices;
 using Corvelan;
 using Engine;
 using Engine.Bridge;
 using Engine.Raylib;
 using Engine.Raylib.Audio;
+using Vantor.Desktop.Demo;
+using Vantor.Desktop.Scenes;
 
 namespace Vantor.Desktop;
 
 public static class Program
 {
     private const int InputClosedGraceFrames = 60;
+    /// <summary>The environment variable holding the key of the service given with --speech-service.</summary>
+    public const string SpeechKeyVariable = "VANTOR_TTS_KEY";
 
     public static int Main(string[] args)
     {
@@ -37,9 +42,16 @@ public static class Program
         int? closedAtFrame = null;
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+        // A polite stop (SIGTERM, the terminal closing) ends the frame loop like Ctrl+C does, so that
+        // the clean-up below runs: the recording is completed and the speech service is stopped.
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
+        using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => { c.Cancel = true; stop.Set(); });
         RaylibWindow? window = null;
         Engine.Raylib.Rendering.SceneRenderer? renderer = null;
         DesktopAudio? audio = null;
+        DemoHost? demoHost = null;
+        HostLog? hostLog = null;
+        var demoStatus = new DemoStatus();
         int exitCode = 0;
         try
         {
@@ -50,6 +62,7 @@ public static class Program
                 rt.Bridge.Attach(stdio);
             }
             else rt.Bridge.Attach(new InProcessHostTransport());
+            if (cl.HostLog != null) hostLog = HostLog.Open(rt.Bridge, cl.HostLog);
 
             if (!cl.Headless)
             {
@@ -58,6 +71,7 @@ public static class Program
                     window = new RaylibWindow(rt, new WindowOptions { Width = cl.Width, Height = cl.Height });
                     renderer = Engine.Raylib.Rendering.SceneRenderer.AttachTo(window);
                     window.AddOverlay(() => StatusOverlay.Draw(rt));
+                    if (cl.Host == "demo") window.AddOverlay(() => DemoOverlay.Draw(rt, demoStatus));
                 }
                 catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
                 {
@@ -68,8 +82,20 @@ public static class Program
             else if (cl.Width > 0) rt.Screen.SetSize(cl.Width, cl.Height);
             audio = DesktopAudio.Create(cl.Headless, cl.RecordAudio);
 
-            DesktopScenes.Register(rt, cl, window);
+            DesktopScenes.Register(rt, cl, window, demoStatus);
             VantorApp.Boot(rt);
+            if (cl.Host == "demo")
+            {
+                var key = Environment.GetEnvironmentVariable(SpeechKeyVariable);
+                var content = cl.Content ?? ContentFolder.Default();
+                demoHost = new DemoHost(rt, (InProcessHostTransport)rt.Bridge.Transport!, new DemoHostOptions
+                {
+                    SpeechServiceAddress = cl.SpeechService,
+                    SpeechServiceKey = cl.SpeechService != null ? key : null,
+                    AvatarKey = cl.Avatar ?? AvatarStage.AvatarKeys(content).FirstOrDefault() ?? "Avatar_Persona01",
+                }, demoStatus);
+                demoHost.Start();
+            }
             if (cl.Scene != null)
             {
                 if (!rt.Scenes.IsRegistered(cl.Scene))
@@ -107,6 +133,8 @@ public static class Program
         }
         finally
         {
+            demoHost?.Dispose();
+            hostLog?.Dispose();
             audio?.Dispose();
             rt.Dispose();
             renderer?.Dispose();

@@ -8,9 +8,12 @@ public static class DesktopProgram
     /// <summary>The program's assembly, built next to the tests.</summary>
     public static string AssemblyPath => Path.Combine(AppContext.BaseDirectory, "Vantor.Desktop.dll");
 
-    public static ProcessStartInfo StartInfo(params string[] args)
+    public static ProcessStartInfo StartInfo(params string[] args) => StartInfoFor(AssemblyPath, "dotnet", args);
+
+    /// <summary>Starts a given copy of the program's assembly with a given dotnet host.</summary>
+    public static ProcessStartInfo StartInfoFor(string assemblyPath, string dotnet, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(dotnet)
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
@@ -18,15 +21,17 @@ public static class DesktopProgram
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        psi.ArgumentList.Add(AssemblyPath);
+        psi.ArgumentList.Add(assemblyPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         return psi;
     }
 
     /// <summary>Runs to the end (or kills it after the timeout) and gives exit code, stdout and stderr.</summary>
-    public static (int ExitCode, string Out, string Err) Run(TimeSpan timeout, params string[] args)
+    public static (int ExitCode, string Out, string Err) Run(TimeSpan timeout, params string[] args) => Run(StartInfo(args), timeout);
+
+    public static (int ExitCode, string Out, string Err) Run(ProcessStartInfo psi, TimeSpan timeout)
     {
-        using var p = Process.Start(StartInfo(args))!;
+        using var p = Process.Start(psi)!;
         p.StandardInput.Close();
         var outTask = p.StandardOutput.ReadToEndAsync();
         var errTask = p.StandardError.ReadToEndAsync();

@@ -52,7 +52,7 @@ public class CommandLineTests
     {
         var (code, output, _) = DesktopProgram.Run(TimeSpan.FromSeconds(30), "--help");
         Assert.Equal(0, code);
-        foreach (var opt in new[] { "--headless", "--host", "--frames", "--screenshot", "--scene", "--record-audio", "--size", "--log-level" })
+        foreach (var opt in new[] { "--headless", "--host", "--frames", "--screenshot", "--scene", "--record-audio", "--size", "--log-level", "--speech-service", "--host-log" })
             Assert.Contains(opt, output);
     }
 
@@ -63,6 +63,9 @@ public class CommandLineTests
     [InlineData("--host", "tcp")]
     [InlineData("--screenshot", "x.png")]
     [InlineData("--size", "10x10")]
+    [InlineData("--speech-service", "localhost:5055")]
+    [InlineData("--speech-service", "ftp://127.0.0.1:5055")]
+    [InlineData("--host", "none", "--speech-service", "http://127.0.0.1:5055")]
     public void Bad_arguments_are_a_clear_error_and_exit_code_2(params string[] args)
     {
         var (code, _, err) = DesktopProgram.Run(TimeSpan.FromSeconds(30), args);

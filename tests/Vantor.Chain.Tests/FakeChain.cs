@@ -1,6 +1,7 @@
 using Corvelan.Common.Flutter;
 using Corvelan.Lesson.Flutter;
 using Corvelan.Lesson.Models;
+using Corvelan.Lesson.Installers;
 using Corvelan.Lesson.TTS;
 using Engine.Injection;
 

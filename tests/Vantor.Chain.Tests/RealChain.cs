@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Corvelan.Common.Flutter;
 using Corvelan.Lesson.Flutter;
 using Corvelan.Lesson.Models;
+using Corvelan.Lesson.Installers;
 using Corvelan.Lesson.TTS;
 using Corvelan.Lesson.TTS.StreamAudioAndLipsync;
 using Engine;

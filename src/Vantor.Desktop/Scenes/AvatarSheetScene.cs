@@ -57,17 +57,12 @@ public static class AvatarSheetScene
     public sealed record Cell(string Sheet, string Label, View View, Action<AvatarStage> Pose);
 
     public static void Register(EngineRuntime rt, Func<AvatarSheetOptions> options) =>
-        rt.Scenes.Register(Name, _ =>
-        {
-            try { Build(options()); }
-            catch (InvalidDataException e) { EngineLog.LogError("Avatar sheet: " + e.Message); }
-        });
+        AvatarStage.RegisterScene(rt, Name, "Avatar sheet", options, Build);
 
     /// <summary>Builds the stage and the runner that captures the cells.</summary>
     public static AvatarStage Build(AvatarSheetOptions o)
     {
-        var screen = EngineRuntime.Current!.Screen;
-        var stage = AvatarStage.Load(o.ContentRoot, o.AvatarKey, portrait: screen.Height >= screen.Width);
+        var stage = AvatarStage.LoadForScreen(o.ContentRoot, o.AvatarKey);
         var go = new GameObject("Avatar Sheet");
         go.AddComponent<AvatarSheetRunner>().Init(stage, Cells(stage), o);
         EngineLog.Log($"Avatar sheet of {stage.Key} ({stage.DisplayName}): {Cells(stage).Count} cells from frame {WarmUpFrames}");

@@ -144,6 +144,24 @@ public sealed class AvatarStage
         return new AvatarStage(key, displayName, model, avatar, cam, background, directional, spot, character.Clone());
     }
 
+    /// <summary>Builds the stage with the background that suits the screen (portrait when it is at least as tall as wide).</summary>
+    public static AvatarStage LoadForScreen(string contentRoot, string? key)
+    {
+        var screen = EngineRuntime.Require().Screen;
+        return Load(contentRoot, key, portrait: screen.Height >= screen.Width);
+    }
+
+    /// <summary>
+    /// Registers a developer scene built on an avatar stage: content that is missing or malformed
+    /// is an error in the log (headed by <paramref name="label"/>) and leaves the scene empty.
+    /// </summary>
+    public static void RegisterScene<TOptions>(EngineRuntime rt, string name, string label, Func<TOptions> options, Func<TOptions, AvatarStage> build) =>
+        rt.Scenes.Register(name, _ =>
+        {
+            try { build(options()); }
+            catch (InvalidDataException e) { EngineLog.LogError(label + ": " + e.Message); }
+        });
+
     private static JsonDocument ReadJson(string path)
     {
         try { return JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }

@@ -1,26 +1,32 @@
 using System.Numerics;
+using Corvelan.Common.Net;
 using Corvelan.Lesson.Configs;
 using Corvelan.Lesson.Flutter;
 using Corvelan.Lesson.Models;
 using Corvelan.Lesson.TTS;
+using Corvelan.Lesson.TTS.StreamAudioAndLipsync;
 using Engine.Injection;
 
-namespace Vantor.Chain.Tests;
+namespace Corvelan.Lesson.Installers;
 
 /// <summary>
 /// The lesson context's speech chain in the lesson's binding order: lesson model and command hub,
 /// the configuration record, then the bubbles, statistics, controller, consumers, cache, tracker,
 /// the connection, the queue and the decoder, and last the streamed playback. Each of the
-/// connection, the service channel, the decoder and the playback is the real one unless the test
-/// gives a stand-in.
+/// connection, the decoder and the playback is the real one unless a stand-in is given (tests
+/// give fakes). The run-wide context must hold the global model, the host messenger and the logger.
 /// </summary>
 public sealed class SpeechChainInstaller : Installer
 {
     public StreamTtsConfig Config = DefaultConfig();
+    /// <summary>Stand-in for the connection (an <see cref="ISocketIo"/>); null binds the real one.</summary>
     public object? SocketIo;
+    /// <summary>Stand-in for the decoder (an <see cref="IAudioDecoder"/>); null binds the real one.</summary>
     public object? Decoder;
+    /// <summary>Stand-in for the streamed playback (its source, buffer and lip-sync feed); null binds the real ones.</summary>
     public object? Playback;
 
+    /// <summary>The lesson's speech settings: 24 kHz PCM, a 10 s audio buffer, 5 s time-outs.</summary>
     public static StreamTtsConfig DefaultConfig() => new()
     {
         Timeout = 5,
@@ -44,10 +50,15 @@ public sealed class SpeechChainInstaller : Installer
         Container.BindInterfacesAndSelf<TtsAudioConsumer>();
         Container.BindInterfacesAndSelf<TtsAudioCache>();
         Container.BindInterfacesAndSelf<TtsPlaybackTracker>();
-        BindRealOr(SocketIo, RealBindings.SocketIo);
+        BindRealOr(SocketIo, c => c.BindInterfacesAndSelf<SocketIo>());
         Container.BindInterfacesAndSelf<TtsQueue>();
-        BindRealOr(Decoder, RealBindings.Decoder);
-        BindRealOr(Playback, RealBindings.Playback);
+        BindRealOr(Decoder, c => c.BindInterfacesAndSelf<AudioDecoder>());
+        BindRealOr(Playback, c =>
+        {
+            c.BindInterfacesAndSelf<TTS.StreamAudioAndLipsync.StreamAudioAndLipsync>();
+            c.BindInterfacesAndSelf<StreamAudioSource>();
+            c.BindInterfacesAndSelf<StreamAudioBuffer>();
+        });
     }
 
     private void BindRealOr(object? standIn, Action<DiContainer> bindReal)

@@ -1,0 +1,176 @@
+using Corvelan.Common.Flutter;
+using Corvelan.Core.Flutter;
+using Engine;
+using Engine.Bridge;
+using Engine.Json;
+using Vantor.Desktop.Scenes;
+
+namespace Vantor.Desktop.Demo;
+
+/// <summary>Choices of the built-in host.</summary>
+public sealed class DemoHostOptions
+{
+    /// <summary>An external speech service's address; null starts the local one.</summary>
+    public string? SpeechServiceAddress { get; init; }
+    /// <summary>The external service's key (from the environment); null or empty for none.</summary>
+    public string? SpeechServiceKey { get; init; }
+    /// <summary>The avatar key sent with the avatar record.</summary>
+    public required string AvatarKey { get; init; }
+    public string Voice { get; init; } = "en-us+f3";
+    public string Language { get; init; } = "en-US";
+    /// <summary>Seconds from the start of one reply to the start of the next.</summary>
+    public double ReplyInterval { get; init; } = 25;
+}
+
+/// <summary>
+/// The built-in host script of the default run. It does what a real host does over standard input
+/// and output, through the in-process transport: it sends the configuration (environment, speech
+/// service address and key, avatar record, audio modes) to "CoreFlutterMessagesReceiver" in the
+/// host's order, loads the "tutor-demo"
+/// developer scene, then streams a short tutor reply in small pieces to
+/// "ActivityFlutterMessagesReceiver", bubble by bubble, and another one every
+/// <see cref="DemoHostOptions.ReplyInterval"/> seconds. It learns from the host messages when the
+/// bubbles have been heard. Unless given an external service it starts the local speech service
+/// and stops it when disposed; without speech the tutor is shown all the same, silent.
+/// </summary>
+public sealed class DemoHost : IDisposable
+{
+    /// <summary>The content environment a development host names.</summary>
+    public const string Env = "stg";
+    private const string Core = FlutterConstants.CORE_MESSAGES_RECEIVER_NAME;
+    private const string Activity = FlutterConstants.ACTIVITY_MESSAGES_LISTENER_NAME;
+    private const int SceneWaitFrames = 600;
+    private const double ReplyTimeout = 40;
+
+    private readonly EngineRuntime _rt;
+    private readonly InProcessHostTransport _transport;
+    private readonly DemoHostOptions _options;
+    private readonly DemoStatus _status;
+    private readonly CancellationTokenSource _cts = new();
+    private Task<LocalSpeechService>? _starting;
+    private int _bubbleEnds;
+
+    public DemoHost(EngineRuntime rt, InProcessHostTransport transport, DemoHostOptions options, DemoStatus status)
+    {
+        _rt = rt;
+        _transport = transport;
+        _options = options;
+        _status = status;
+    }
+
+    /// <summary>Starts the script on the main thread; it runs over the coming frames.</summary>
+    public void Start()
+    {
+        _rt.Bridge.MessageSent += OnHostMessage;
+        Run(_cts.Token).Forget();
+    }
+
+    private void OnHostMessage(string message)
+    {
+        // Log lines forwarded to the host would crowd out what the demo is about.
+        if (message.StartsWith(FlutterConstants.LOG_CALLBACK_START_KEY, StringComparison.Ordinal)) return;
+        _rt.PostToMainThread(() =>
+        {
+            _status.AddHostMessage(message);
+            if (message.StartsWith(FlutterConstants.TTS_SENTENCE_ENDED_CALLBACK, StringComparison.Ordinal)) _bubbleEnds++;
+        });
+    }
+
+    private async Task Run(CancellationToken ct)
+    {
+        var endpoint = await ConnectSpeech(ct);
+
+        _transport.Send(Core, "SetEnv", Env);
+        _transport.Send(Core, "SetCorvelanApiBase", endpoint?.Address ?? "");
+        // Sent even when empty, as a host without a key does; the receiver never logs it.
+        _transport.Send(Core, "SetTtsKey", endpoint?.Key ?? "");
+        _transport.Send(Core, "SetAvatarData", HostJson.Write(new AvatarData
+        {
+            AddressableKey = _options.AvatarKey,
+            Voice = _options.Voice,
+            DefaultLang = _options.Language,
+        }));
+        // The program plays the voice itself (no lip-sync-only mode) to its own listener.
+        _transport.Send(Core, "SetLipsyncOnlyMode", "False");
+        _transport.Send(Core, "SetStreamingAudio", "False");
+        // The commands above are carried out at the next frame's start, before the scene loads.
+        await Frames.NextFrame(ct);
+        _rt.Scenes.LoadSceneAsync(TutorDemoScene.Name);
+        for (int i = 0; GameObject.Find(Activity) == null; i++)
+        {
+            if (i >= SceneWaitFrames)
+            {
+                EngineLog.LogError($"Demo host: the {TutorDemoScene.Name} scene has no {Activity}; no replies are sent");
+                return;
+            }
+            await Frames.NextFrame(ct);
+        }
+
+        for (int reply = 0; !ct.IsCancellationRequested; reply++)
+        {
+            if (_starting is { IsCompletedSuccessfully: true } s && s.Result.HasExited && _status.Problem == null)
+            {
+                EngineLog.LogError("Demo host: the local speech service has stopped: " + s.Result.LastErrorLines());
+                _status.Problem = "No speech: the local speech service has stopped";
+            }
+            double started = _rt.Time.UnscaledTime;
+            var bubbles = DemoReplies.All[reply % DemoReplies.All.Length];
+            string messageId = $"demo-{reply + 1}";
+            int endsBefore = _bubbleEnds;
+            foreach (var bubble in bubbles)
+            {
+                foreach (var piece in DemoReplies.Pieces(bubble))
+                {
+                    _transport.Send(Activity, "SendStreamText", piece);
+                    await Frames.WaitFrames(2, ct);
+                }
+                _transport.Send(Activity, "NotifyStreamTextBubbleEnd", messageId);
+            }
+            // Wait until every bubble has been heard (or give up on it), then for the next turn.
+            while (_bubbleEnds - endsBefore < bubbles.Length && _rt.Time.UnscaledTime - started < ReplyTimeout)
+                await Frames.NextFrame(ct);
+            if (_bubbleEnds == endsBefore && _status.Problem == null)
+            {
+                EngineLog.LogError($"Demo host: no bubble of {messageId} was heard within {ReplyTimeout:0} s; is the speech service answering?");
+                _status.Problem = "No speech: the speech service did not answer (see the log)";
+            }
+            else if (_bubbleEnds > endsBefore && endpoint != null) _status.Problem = null;
+            double next = Math.Max(started + _options.ReplyInterval, _rt.Time.UnscaledTime + 3);
+            await Frames.DelayUnscaled(next - _rt.Time.UnscaledTime, ct);
+        }
+    }
+
+    /// <summary>The external service when one was given, else the local one started now; null without speech.</summary>
+    private async Task<SpeechEndpoint?> ConnectSpeech(CancellationToken ct)
+    {
+        if (_options.SpeechServiceAddress is { } address)
+        {
+            EngineLog.Log($"Demo host: using the speech service at {address}");
+            return new SpeechEndpoint(address, _options.SpeechServiceKey);
+        }
+        try
+        {
+            _starting = Task.Run(() => LocalSpeechService.Start(), CancellationToken.None);
+            return (await _starting).Endpoint;
+        }
+        catch (SpeechServiceUnavailableException e)
+        {
+            EngineLog.LogError("Demo host: no speech, " + e.Message);
+            _status.Problem = "No speech: " + e.Message;
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        _cts.Cancel();
+        _rt.Bridge.MessageSent -= OnHostMessage;
+        // A service still starting is waited for, so that it is stopped too.
+        try
+        {
+            if (_starting != null && _starting.Wait(TimeSpan.FromSeconds(20))) _starting.Result.Dispose();
+        }
+        catch (AggregateException) { /* it did not start */ }
+        _cts.Dispose();
+    }
+}

@@ -1,0 +1,206 @@
+using System.Numerics;
+using Corvelan.Core.Flutter;
+using Corvelan.Lesson.Flutter;
+using Corvelan.Lesson.Installers;
+using Corvelan.Lesson.Models;
+using Corvelan.Lesson.TTS;
+using Corvelan.Lesson.TTS.StreamAudioAndLipsync;
+using Engine;
+using Engine.Animation;
+using Engine.Audio;
+using Engine.Injection;
+using Engine.LipSync;
+using Vantor.Desktop.Demo;
+
+namespace Vantor.Desktop.Scenes;
+
+/// <summary>Choices for the tutor demo scene.</summary>
+public sealed class TutorDemoOptions
+{
+    public required string ContentRoot { get; init; }
+    /// <summary>Avatar key; null takes the first.</summary>
+    public string? AvatarKey { get; init; }
+    /// <summary>Where the scene puts the sentence being heard.</summary>
+    public required DemoStatus Status { get; init; }
+}
+
+/// <summary>
+/// Developer scene of the default run: the sample avatar in its lesson environment, with the
+/// lesson's speech chain in a scene context (the real connection, decoder and streamed playback)
+/// and the lesson receiver on "ActivityFlutterMessagesReceiver", so that a host can stream a reply
+/// and hear it. The avatar loops its idle body clip, changes to a speaking clip while it speaks,
+/// moves its mouth with the lip-sync analyser's mouth level and blinks now and then.
+/// </summary>
+public static class TutorDemoScene
+{
+    public const string Name = "tutor-demo";
+    public const string ContextObjectName = "LessonContext";
+
+    public static void Register(EngineRuntime rt, Func<TutorDemoOptions> options) =>
+        AvatarStage.RegisterScene(rt, Name, "Tutor demo", options, Build);
+
+    public static AvatarStage Build(TutorDemoOptions o)
+    {
+        var stage = AvatarStage.LoadForScreen(o.ContentRoot, o.AvatarKey);
+        stage.Camera.GameObject.AddComponent<AudioListener>();
+
+        var source = stage.Avatar.AddComponent<AudioSource>();
+        stage.Avatar.AddComponent<LipSyncAnalyser>().AudioSource = source;
+
+        var contextObject = new GameObject(ContextObjectName);
+        var context = contextObject.AddComponent<SceneContext>();
+        context.Installers.Add(new SpeechChainInstaller());
+        context.Installers.Add(new LessonReceiverInstaller());
+
+        stage.Avatar.AddComponent<TutorPerformer>().Init(stage, context, o.Status);
+        EngineLog.Log($"Tutor demo: {stage.Key} ({stage.DisplayName}) in the lesson view");
+        return stage;
+    }
+}
+
+/// <summary>The lesson receiver on its own object, where the host addresses it.</summary>
+public sealed class LessonReceiverInstaller : Installer
+{
+    public override void InstallBindings() =>
+        Container.BindNewComponentOnNewObject<FlutterReceiver>(FlutterConstants.ACTIVITY_MESSAGES_LISTENER_NAME).Eager();
+}
+
+/// <summary>
+/// Brings the avatar to life: publishes it to the lesson (so the speech chain plays through its
+/// audio source and analyser), plays the body clips, drives the mouth from the analyser's mouth
+/// level, blinks, and keeps the subtitle in step with the bubble being heard.
+/// </summary>
+public sealed class TutorPerformer : Component
+{
+    public const string IdleClip = "Body_Idle_1", SpeakingClip = "Body_Speaking_1";
+    /// <summary>Seconds the body takes to change between idle and speaking.</summary>
+    public const float BodyFade = 0.6f;
+    /// <summary>Mouth shapes and their weight (0..100) at the loudest.</summary>
+    public static readonly (string Shape, float Weight)[] MouthShapes = { ("Jaw_Open", 45f), ("V_Lip_Open", 40f) };
+    public const float BlinkSeconds = 0.16f;
+
+    private AvatarStage _stage = null!;
+    private SceneContext _context = null!;
+    private DemoStatus _status = null!;
+    private LipSyncAnalyser _analyser = null!;
+    private ClipBinding? _idle, _speaking;
+    private Transform[] _bones = Array.Empty<Transform>();
+    private Vector3[] _idlePositions = Array.Empty<Vector3>();
+    private Quaternion[] _idleRotations = Array.Empty<Quaternion>();
+    private Quaternion _jawRest, _jawOpen;
+    private TtsModel? _tts;
+    private IStreamAudioSource? _playback;
+    private float _time, _speakingWeight, _mouth, _nextBlink = 2f, _blinkAge = -1f;
+
+    /// <summary>The smoothed mouth opening, 0..1.</summary>
+    public float Mouth => _mouth;
+    /// <summary>How far the body has turned to the speaking clip, 0..1.</summary>
+    public float SpeakingWeight => _speakingWeight;
+    public bool IsSpeaking => _playback?.IsPlaying.CurrentValue == true;
+
+    public void Init(AvatarStage stage, SceneContext context, DemoStatus status)
+    {
+        _stage = stage;
+        _context = context;
+        _status = status;
+        _analyser = stage.Avatar.GetComponent<LipSyncAnalyser>()!;
+        _idle = Bind(IdleClip);
+        _speaking = Bind(SpeakingClip);
+        var bones = new List<Transform>();
+        void Walk(Transform t) { bones.Add(t); foreach (var c in t.Children) Walk(c); }
+        Walk(stage.Avatar.Transform);
+        _bones = bones.ToArray();
+        _idlePositions = new Vector3[_bones.Length];
+        _idleRotations = new Quaternion[_bones.Length];
+        _jawRest = stage.Jaw.LocalRotation;
+        // The widest viseme's jaw turn is the mouth fully open.
+        _jawOpen = AvatarSheetScene.Visemes.First(v => v.Name == "oo").Jaw;
+    }
+
+    private ClipBinding? Bind(string clip)
+    {
+        if (_stage.Model.FindClip(clip) is { } c) return new ClipBinding(c, _stage.Avatar.Transform);
+        EngineLog.LogWarning($"Tutor demo: avatar '{_stage.Key}' has no clip '{clip}'");
+        return null;
+    }
+
+    protected override void Start()
+    {
+        // The scene context has run by now: the chain is bound and waits for the avatar.
+        var container = _context.Container;
+        container.Resolve<LessonModel>().Avatar.Value = _stage.Avatar;
+        _tts = container.Resolve<TtsModel>();
+        _playback = container.Resolve<IStreamAudioSource>();
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        _time += dt;
+        float target = IsSpeaking ? 1f : 0f;
+        _speakingWeight = MoveTowards(_speakingWeight, target, dt / BodyFade);
+        PlayBody();
+        _status.Subtitle = IsSpeaking && _tts != null && _tts.PlayingBubbleIndex.Value < _tts.Bubbles.Count
+            ? _tts.Bubbles[_tts.PlayingBubbleIndex.Value].Text?.Trim()
+            : null;
+    }
+
+    /// <summary>Both body clips at the running time, mixed by the speaking weight.</summary>
+    private void PlayBody()
+    {
+        float w = _speakingWeight;
+        if (_idle == null || _speaking == null || w <= 0f || w >= 1f)
+        {
+            (w >= 1f ? _speaking ?? _idle : _idle ?? _speaking)?.Apply(_time);
+            return;
+        }
+        _idle.Apply(_time);
+        for (int i = 0; i < _bones.Length; i++)
+        {
+            _idlePositions[i] = _bones[i].LocalPosition;
+            _idleRotations[i] = _bones[i].LocalRotation;
+        }
+        _speaking.Apply(_time);
+        float s = w * w * (3f - 2f * w);
+        for (int i = 0; i < _bones.Length; i++)
+        {
+            var b = _bones[i];
+            b.LocalPosition = Vector3.Lerp(_idlePositions[i], b.LocalPosition, s);
+            b.LocalRotation = Quaternion.Slerp(_idleRotations[i], b.LocalRotation, s);
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        float dt = Time.DeltaTime;
+        // Opens quickly, closes a little slower, so syllables read without jitter.
+        float level = IsSpeaking ? Math.Clamp(_analyser.MouthLevel, 0f, 1f) : 0f;
+        float rate = level > _mouth ? 22f : 12f;
+        _mouth += (level - _mouth) * (1f - MathF.Exp(-rate * dt));
+        foreach (var (shape, weight) in MouthShapes) _stage.SetShape(shape, weight * _mouth);
+        _stage.Jaw.LocalRotation = Quaternion.Slerp(_jawRest, _jawOpen, _mouth);
+        Blink(dt);
+    }
+
+    private void Blink(float dt)
+    {
+        _nextBlink -= dt;
+        if (_nextBlink <= 0f && _blinkAge < 0f)
+        {
+            _blinkAge = 0f;
+            _nextBlink = EngineRandom.Range(2.5f, 5.5f);
+        }
+        float weight = 0f;
+        if (_blinkAge >= 0f)
+        {
+            _blinkAge += dt;
+            weight = _blinkAge >= BlinkSeconds ? 0f : 100f * MathF.Sin(MathF.PI * _blinkAge / BlinkSeconds);
+            if (_blinkAge >= BlinkSeconds) _blinkAge = -1f;
+        }
+        _stage.SetShape("Eye_Blink_L", weight);
+        _stage.SetShape("Eye_Blink_R", weight);
+    }
+
+    private static float MoveTowards(float value, float target, float step) =>
+        value < target ? Math.Min(target, value + step) : Math.Max(target, value - step);
+}

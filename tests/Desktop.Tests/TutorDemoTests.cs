@@ -1,0 +1,207 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
+using Engine.Audio;
+using StbImageSharp;
+
+namespace Desktop.Tests;
+
+/// <summary>The default run: the built-in host, the local speech service it starts and the tutor-demo scene.</summary>
+public sealed class TutorDemoTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "vantor-demo-" + Guid.NewGuid().ToString("N"));
+
+    public TutorDemoTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string File_(string name) => Path.Combine(_dir, name);
+
+    private static IEnumerable<string> Problems(string log) =>
+        log.Split('\n').Where(l => l.StartsWith("[error]", StringComparison.Ordinal) || l.StartsWith("[exception]", StringComparison.Ordinal));
+
+    /// <summary>The longest run of whole 100 ms windows whose loudness is above <paramref name="rms"/>, in seconds.</summary>
+    private static double LongestLoudStretch(WavFile.Contents wav, float rms)
+    {
+        int window = wav.SampleRate / 10 * wav.Channels;
+        int best = 0, run = 0;
+        for (int start = 0; start + window <= wav.Samples.Length; start += window)
+        {
+            double sum = 0;
+            for (int i = start; i < start + window; i++) sum += wav.Samples[i] * wav.Samples[i];
+            run = Math.Sqrt(sum / window) > rms ? run + 1 : 0;
+            best = Math.Max(best, run);
+        }
+        return best / 10.0;
+    }
+
+    [SkippableFact]
+    public void The_default_run_speaks_the_tutor_reply_and_the_host_hears_each_bubble_end()
+    {
+        Skip.If(Find("espeak-ng") == null, "espeak-ng is not installed (./setup.sh installs it)");
+        string wavPath = File_("speech.wav"), hostLog = File_("host.txt");
+        var (code, _, err) = DesktopProgram.Run(Timeout, "--headless", "--frames", "900", "--record-audio", wavPath, "--host-log", hostLog);
+
+        Assert.True(code == 0, err);
+        Assert.Empty(Problems(err));
+        var ends = File.ReadAllLines(hostLog).Where(l => l.StartsWith("TTS message ended: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(Enumerable.Repeat("TTS message ended: {\"Id\":\"demo-1\"}", 3), ends);
+
+        // Speech is seconds of sound well above the silence the paced device records otherwise.
+        var wav = WavFile.Read(wavPath);
+        Assert.True(wav.Samples.Length > wav.SampleRate * wav.Channels * 10, "less than 10 s were recorded");
+        Assert.True(LongestLoudStretch(wav, 0.02f) >= 1.5, "no stretch of speech in the recording");
+
+        // The speech service the program started has been stopped, and its key was never logged.
+        var started = Regex.Match(err, @"local speech service started \(process (\d+)\)");
+        Assert.True(started.Success, err);
+        Assert.Contains($"local speech service (process {started.Groups[1].Value}) stopped", err);
+        Assert.Throws<ArgumentException>(() => Process.GetProcessById(int.Parse(started.Groups[1].Value)));
+        Assert.DoesNotMatch("[0-9a-f]{48}", err);
+        Assert.DoesNotMatch("[0-9a-f]{48}", File.ReadAllText(hostLog));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    [SkippableFact]
+    public void A_polite_stop_ends_the_program_and_the_speech_service_it_started()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "signals as on Linux");
+        using var p = Process.Start(DesktopProgram.StartInfo("--headless"))!;
+        p.StandardInput.Close();
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        int child = 0;
+        var log = new System.Text.StringBuilder();
+        var watch = Stopwatch.StartNew();
+        try
+        {
+            while (child == 0 && watch.Elapsed < TimeSpan.FromSeconds(30) && p.StandardError.ReadLine() is { } line)
+            {
+                log.AppendLine(line);
+                var m = Regex.Match(line, @"local speech service started \(process (\d+)\)");
+                if (m.Success) child = int.Parse(m.Groups[1].Value);
+            }
+            Assert.True(child > 0, "the speech service did not start: " + log);
+            Assert.Equal(0, kill(p.Id, 15));
+            var rest = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not stop");
+            Assert.Equal(0, p.ExitCode);
+            Assert.Contains($"local speech service (process {child}) stopped", rest.Result);
+            Assert.Throws<ArgumentException>(() => Process.GetProcessById(child));
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
+    }
+
+    [Fact]
+    public void With_an_external_speech_service_the_demo_uses_it_with_the_key_from_the_environment()
+    {
+        const string key = "external-key-7d1e";
+        using var service = new Vantor.Speech.Tests.SpeechServiceProcess(key);
+        string hostLog = File_("host.txt");
+        var psi = DesktopProgram.StartInfo("--headless", "--frames", "420", "--speech-service", service.Address, "--host-log", hostLog);
+        psi.Environment["VANTOR_TTS_KEY"] = key;
+        var (code, _, err) = DesktopProgram.Run(psi, Timeout);
+
+        Assert.True(code == 0, err);
+        Assert.Empty(Problems(err));
+        Assert.DoesNotContain("local speech service started", err);
+        Assert.DoesNotContain(key, err);
+        var record = service.Record();
+        Assert.Equal("Bearer " + key, record.GetProperty("handshakes")[0].GetProperty("headers").GetProperty("authorization").GetString());
+        var pieces = record.GetProperty("events").EnumerateArray()
+            .Where(e => e.GetProperty("event").GetString() == "handleTtsChunk")
+            .Select(e => e.GetProperty("args")[0].GetProperty("text").GetString()).ToList();
+        Assert.Equal(string.Concat(Vantor.Desktop.Demo.DemoReplies.All[0]), string.Concat(pieces));
+        Assert.Equal(3, File.ReadAllLines(hostLog).Count(l => l == "TTS message ended: {\"Id\":\"demo-1\"}"));
+    }
+
+    public enum Missing { ServiceFolder, Node, EspeakNg }
+
+    /// <summary>Where node lives on this machine's search path; the demo without it has no speech service.</summary>
+    private static string? Find(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
+
+    [SkippableTheory]
+    [InlineData(Missing.ServiceFolder, "the local speech service (tools/speech-service) was not found above")]
+    [InlineData(Missing.Node, "Node.js ('node') could not be started")]
+    [InlineData(Missing.EspeakNg, "the local speech service stopped at start (exit code 1): speech-service: cannot run espeak-ng")]
+    public void Without_a_speech_service_the_demo_says_why_and_shows_the_tutor_silently(Missing missing, string reason)
+    {
+        ProcessStartInfo psi;
+        string hostLog = File_("host.txt");
+        string[] args = { "--headless", "--frames", "240", "--host-log", hostLog };
+        if (missing == Missing.ServiceFolder)
+        {
+            // The program on its own, outside the source tree: nothing above it holds the service.
+            var copy = Path.Combine(_dir, "program");
+            foreach (var file in Directory.GetFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(copy, Path.GetRelativePath(AppContext.BaseDirectory, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+            psi = DesktopProgram.StartInfoFor(Path.Combine(copy, "Vantor.Desktop.dll"), "dotnet", args);
+        }
+        else
+        {
+            // A search path holding the dotnet host and, for the missing espeak-ng, node, but not
+            // the missing program.
+            var dotnet = Find("dotnet");
+            Skip.If(dotnet == null, "dotnet is not on the search path");
+            var real = new FileInfo(dotnet!).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? dotnet!;
+            var dotnetDir = Path.GetDirectoryName(real)!;
+            Skip.If(File.Exists(Path.Combine(dotnetDir, "node")) || File.Exists(Path.Combine(dotnetDir, "espeak-ng")), "node or espeak-ng sits beside dotnet");
+            string path = dotnetDir;
+            if (missing == Missing.EspeakNg)
+            {
+                var node = Find("node");
+                Skip.If(node == null, "node is not installed");
+                var bin = Directory.CreateDirectory(Path.Combine(_dir, "bin")).FullName;
+                File.CreateSymbolicLink(Path.Combine(bin, "node"), node!);
+                path = bin + ":" + dotnetDir;
+            }
+            psi = DesktopProgram.StartInfoFor(DesktopProgram.AssemblyPath, real, args);
+            psi.Environment["PATH"] = path;
+        }
+
+        var (code, _, err) = DesktopProgram.Run(psi, Timeout);
+
+        Assert.True(code == 0, err);
+        var problems = Problems(err).ToList();
+        Assert.Contains(problems, l => l.Contains("Demo host: no speech, " + reason, StringComparison.Ordinal));
+        Assert.DoesNotContain(problems, l => l.StartsWith("[exception]", StringComparison.Ordinal));
+        // The tutor is there all the same, and the host still got the core's start message.
+        Assert.Contains("Tutor demo: Avatar_Persona01", err);
+        Assert.Contains("Core loaded", File.ReadAllLines(hostLog));
+        Assert.DoesNotContain(File.ReadAllLines(hostLog), l => l.StartsWith("TTS message ended: ", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public void The_window_shows_the_tutor()
+    {
+        Skip.IfNot(DesktopProgram.HasDisplay, "no display: run the tests through ./test.sh, which provides one");
+        string png = File_("tutor.png");
+        var (code, _, err) = DesktopProgram.Run(Timeout, "--frames", "90", "--screenshot", png, "--size", "360x640");
+        Assert.True(code == 0, err);
+        Assert.DoesNotContain(Problems(err), l => l.StartsWith("[exception]", StringComparison.Ordinal));
+
+        // The face fills the upper middle of the portrait view: warm skin and hair where the
+        // environment's backdrop alone is a pale grey-green.
+        var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
+        int warm = 0, all = 0;
+        for (int y = img.Height / 10; y < img.Height * 4 / 10; y++)
+            for (int x = img.Width * 3 / 10; x < img.Width * 7 / 10; x++, all++)
+            {
+                int i = (y * img.Width + x) * 3;
+                int r = img.Data[i], g = img.Data[i + 1], b = img.Data[i + 2];
+                if (r > g && g > b && r - b > 40) warm++;
+            }
+        Assert.True(warm > all / 4, $"only {warm} of {all} pixels look like the tutor's face or hair");
+    }
+}
