@@ -8,7 +8,12 @@ public static class DesktopProgram
     /// <summary>The program's assembly, built next to the tests.</summary>
     public static string AssemblyPath => Path.Combine(AppContext.BaseDirectory, "Vantor.Desktop.dll");
 
-    public static ProcessStartInfo StartInfo(params string[] args) => StartInfoFor(AssemblyPath, "dotnet", args);
+    /// <summary>
+    /// Starts the built program. It is pointed at content made by this build of the generator, so
+    /// content left in the tree by an older generator cannot change what the tests see.
+    /// </summary>
+    public static ProcessStartInfo StartInfo(params string[] args) =>
+        StartInfoFor(AssemblyPath, "dotnet", args.Contains("--content") ? args : [.. args, "--content", ContentBuilder.SampleContent.Folder]);
 
     /// <summary>Starts a given copy of the program's assembly with a given dotnet host.</summary>
     public static ProcessStartInfo StartInfoFor(string assemblyPath, string dotnet, params string[] args)

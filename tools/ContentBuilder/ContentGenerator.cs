@@ -28,6 +28,12 @@ public static class ContentGenerator
         return av;
     }
 
+    /// <summary>File beside the content that names the generator build that wrote it.</summary>
+    public const string StampFile = "generator.stamp";
+
+    /// <summary>Identifies this build of the generator (deterministic builds give the same id for the same source).</summary>
+    public static string Stamp => typeof(ContentGenerator).Assembly.ManifestModule.ModuleVersionId.ToString();
+
     public static List<string> Generate(string outDir)
     {
         var written = new List<string>();
@@ -55,6 +61,7 @@ public static class ContentGenerator
             Write(dir + "avatar.json", AvatarJson(av));
         }
 
+        Write(StampFile, System.Text.Encoding.UTF8.GetBytes(Stamp));
         return written;
     }
 

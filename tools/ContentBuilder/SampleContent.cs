@@ -7,7 +7,8 @@ public static class SampleContent
 
     /// <summary>
     /// content/ at the top of the source tree (the folder holding Vantor.slnx above this assembly) when it
-    /// holds both avatars; otherwise the content generated once into a temporary folder.
+    /// holds both avatars and was written by this build of the generator; otherwise (none yet, or
+    /// content left from an older generator) the content generated once into a temporary folder.
     /// </summary>
     public static string Folder => Root.Value;
 
@@ -17,7 +18,9 @@ public static class SampleContent
         {
             if (!File.Exists(Path.Combine(d.FullName, "Vantor.slnx"))) continue;
             var content = Path.Combine(d.FullName, "content");
-            if (AvatarStyle.All.All(s => File.Exists(Path.Combine(content, "avatars", s.Key, "avatar.glb"))))
+            var stamp = Path.Combine(content, ContentGenerator.StampFile);
+            if (AvatarStyle.All.All(s => File.Exists(Path.Combine(content, "avatars", s.Key, "avatar.glb"))) &&
+                File.Exists(stamp) && File.ReadAllText(stamp) == ContentGenerator.Stamp)
                 return content;
             break;
         }
