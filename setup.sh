@@ -54,6 +54,10 @@ fi
 say "Restoring and building the solution"
 dotnet build Vantor.slnx -c Debug -nologo -v minimal
 
+# The tests use the debug build above; ./run.sh starts an optimised build of the program.
+say "Building the program for running (Release)"
+dotnet build src/Vantor.Desktop -c Release -nologo -v minimal
+
 if [ -d tools/ContentBuilder ]; then
   say "Generating the sample content"
   dotnet run --project tools/ContentBuilder --no-build -- --out content

@@ -6,8 +6,8 @@ using RL = Raylib_cs.Raylib;
 namespace Vantor.Desktop.Demo;
 
 /// <summary>
-/// The demo's text over the scene: why there is no speech (in red, if so), the last host messages
-/// in small print at the top, and the sentence being heard as a subtitle near the bottom.
+/// The demo's text over the scene: why there is no speech (in red, if so) at the top, the sentence
+/// being heard as a subtitle near the bottom, and the last host messages in small print above it.
 /// </summary>
 public static class DemoOverlay
 {
@@ -19,40 +19,47 @@ public static class DemoOverlay
 
     public static void Draw(EngineRuntime rt, DemoStatus status)
     {
+        var (w, h) = Screen(rt);
         int y = 72;
         if (status.Problem is { } problem)
-            foreach (var line in Wrap(problem, MessageSize + 2, Screen(rt).W - 2 * Margin))
+            foreach (var line in Wrap(problem, MessageSize + 2, w - 2 * Margin))
             {
                 RaylibWindow.DrawText(line, Margin, y, MessageSize + 2, Warning);
                 y += MessageSize + 6;
             }
-        if (status.HostMessages.Count > 0)
+
+        // The subtitle sits near the bottom; the host messages go just above it, over the body,
+        // so neither hides the tutor's face. The panel's place is kept for a two-line subtitle
+        // whether or not one is showing, so it does not jump as sentences come and go.
+        int lineHeight = SubtitleSize + 6;
+        var lines = status.Subtitle is { Length: > 0 } subtitle ? Wrap(subtitle, SubtitleSize, w - 4 * Margin) : [];
+        int subtitleTop = h - lines.Count * lineHeight - Margin - 3 * Margin;
+        if (lines.Count > 0)
         {
-            // A pale panel keeps the small print readable over the hair and the backdrop.
-            int width = Screen(rt).W - 2 * Margin;
-            var shown = status.HostMessages.Select(m => Shorten(m, MessageSize, width - Margin)).ToList();
-            int panelWidth = Math.Max(RaylibWindow.MeasureText("Host received:", MessageSize), shown.Max(m => RaylibWindow.MeasureText(m, MessageSize))) + Margin;
-            RL.DrawRectangleRounded(new Rectangle(Margin / 2, y - 4, panelWidth, (shown.Count + 1) * (MessageSize + 4) + 6), 0.15f, 6, MessagePanel);
-            RaylibWindow.DrawText("Host received:", Margin, y, MessageSize, Ink);
-            y += MessageSize + 4;
-            foreach (var message in shown)
-            {
-                RaylibWindow.DrawText(message, Margin, y, MessageSize, Ink);
-                y += MessageSize + 4;
-            }
-        }
-        if (status.Subtitle is { Length: > 0 } subtitle)
-        {
-            var (w, h) = Screen(rt);
-            var lines = Wrap(subtitle, SubtitleSize, w - 4 * Margin);
-            int lineHeight = SubtitleSize + 6;
-            int boxHeight = lines.Count * lineHeight + Margin;
-            int top = h - boxHeight - 3 * Margin;
-            RL.DrawRectangleRounded(new Rectangle(Margin, top, w - 2 * Margin, boxHeight), 0.2f, 8, SubtitleBox);
+            RL.DrawRectangleRounded(new Rectangle(Margin, subtitleTop, w - 2 * Margin, h - 3 * Margin - subtitleTop), 0.2f, 8, SubtitleBox);
             for (int i = 0; i < lines.Count; i++)
             {
                 int lw = RaylibWindow.MeasureText(lines[i], SubtitleSize);
-                RaylibWindow.DrawText(lines[i], (w - lw) / 2, top + Margin / 2 + i * lineHeight, SubtitleSize, Color.White);
+                RaylibWindow.DrawText(lines[i], (w - lw) / 2, subtitleTop + Margin / 2 + i * lineHeight, SubtitleSize, Color.White);
+            }
+        }
+
+        if (status.HostMessages.Count > 0)
+        {
+            // A pale panel keeps the small print readable over the clothes and the backdrop.
+            int width = w - 2 * Margin;
+            var shown = status.HostMessages.Select(m => Shorten(m, MessageSize, width - Margin)).ToList();
+            int panelWidth = Math.Max(RaylibWindow.MeasureText("Host received:", MessageSize), shown.Max(m => RaylibWindow.MeasureText(m, MessageSize))) + Margin;
+            int panelHeight = (shown.Count + 1) * (MessageSize + 4) + 6;
+            int reserved = h - 2 * lineHeight - Margin - 3 * Margin;
+            int panelTop = Math.Max(y, Math.Min(reserved, subtitleTop) - Margin / 2 - panelHeight);
+            RL.DrawRectangleRounded(new Rectangle(Margin / 2, panelTop, panelWidth, panelHeight), 0.15f, 6, MessagePanel);
+            int ty = panelTop + 4;
+            RaylibWindow.DrawText("Host received:", Margin, ty, MessageSize, Ink);
+            foreach (var message in shown)
+            {
+                ty += MessageSize + 4;
+                RaylibWindow.DrawText(message, Margin, ty, MessageSize, Ink);
             }
         }
     }
