@@ -35,6 +35,8 @@ public sealed class ConnectionTests : IClassFixture<KeyedServiceFixture>, IDispo
         Assert.Equal("Bearer " + KeyedServiceFixture.Key, headers.GetProperty("authorization").GetString());
         Assert.Equal("Vantor", headers.GetProperty("user-agent").GetString());
 
+        // The connect call's completion reaches the main thread on its own, after the connected event or a frame later.
+        Assert.True(_rt.RunUntil(() => _rt.SocketLines().Contains("awaited first connect")));
         Assert.Equal(["awaiting first connect", "OnConnected: Corvelan.Common.Net.EventSocketClient, System.EventArgs", "awaited first connect"],
             _rt.SocketLines());
         Assert.Equal([false, true], _rt.ConnectedValues);
