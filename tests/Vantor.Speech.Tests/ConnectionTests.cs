@@ -21,7 +21,7 @@ public sealed class ConnectionTests : IClassFixture<KeyedServiceFixture>, IDispo
     public void Handshake_carries_path_query_key_and_user_agent_and_the_key_is_never_logged()
     {
         _rt.Start(_service.Address, KeyedServiceFixture.Key);
-        Assert.True(_rt.WaitConnected());
+        Assert.True(_rt.WaitFirstConnect());
 
         var handshake = Assert.Single(_service.Record().GetProperty("handshakes").EnumerateArray());
         Assert.True(handshake.GetProperty("accepted").GetBoolean());
@@ -35,8 +35,6 @@ public sealed class ConnectionTests : IClassFixture<KeyedServiceFixture>, IDispo
         Assert.Equal("Bearer " + KeyedServiceFixture.Key, headers.GetProperty("authorization").GetString());
         Assert.Equal("Vantor", headers.GetProperty("user-agent").GetString());
 
-        // The connect call's completion reaches the main thread on its own, after the connected event or a frame later.
-        Assert.True(_rt.RunUntil(() => _rt.SocketLines().Contains("awaited first connect")));
         Assert.Equal(["awaiting first connect", "OnConnected: Corvelan.Common.Net.EventSocketClient, System.EventArgs", "awaited first connect"],
             _rt.SocketLines());
         Assert.Equal([false, true], _rt.ConnectedValues);

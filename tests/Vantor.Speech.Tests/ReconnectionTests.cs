@@ -33,7 +33,7 @@ public sealed class ReconnectionTests : IClassFixture<KeyedServiceFixture>, IDis
         socket.OnDisconnected += (_, _) => Note("OnDisconnected");
         socket.OnReconnectAttempt += (_, _) => Note("OnReconnectAttempt");
         socket.OnReconnectError += (_, _) => Note("OnReconnectError");
-        Assert.True(_rt.WaitConnected());
+        Assert.True(_rt.WaitFirstConnect());
         return socket;
     }
 

@@ -61,6 +61,13 @@ public sealed class SpeechTestRuntime : IDisposable
 
     public bool WaitConnected(TimeSpan? timeout = null) => RunUntil(() => SocketIo.IsConnected.CurrentValue, timeout);
 
+    /// <summary>
+    /// Waits for the first connection and for the first connect call's own completion, which reaches the
+    /// main thread on its own (with the connected event or a frame later), so no start-up line comes late.
+    /// </summary>
+    public bool WaitFirstConnect(TimeSpan? timeout = null) =>
+        RunUntil(() => SocketIo.IsConnected.CurrentValue && SocketLines().Contains("awaited first connect"), timeout);
+
     /// <summary>Socket.io channel lines, in order.</summary>
     public List<string> SocketLines() => Log.Lines.Select(l => l.Condition)
         .Where(c => c.StartsWith("(Socket.io): ", StringComparison.Ordinal))
