@@ -26,6 +26,23 @@ public class WindowTests
         finally { if (File.Exists(png)) File.Delete(png); }
     }
 
+    [SkippableFact]
+    public void With_a_window_open_standard_output_carries_only_host_messages()
+    {
+        // Opening a window (and, without a sound card, failing to open the audio device) makes the
+        // native libraries talk; none of it may reach the host's channel.
+        Skip.IfNot(DesktopProgram.HasDisplay, "no display: run the tests through ./test.sh, which provides one");
+        var (code, output, err) = DesktopProgram.Run(TimeSpan.FromSeconds(60), "--host", "stdio", "--frames", "120", "--size", "360x640");
+        Assert.True(code == 0, err);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains("{\"message\":\"Core loaded\"}", lines);
+        Assert.All(lines, line =>
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(line);
+            Assert.Equal("message", Assert.Single(doc.RootElement.EnumerateObject()).Name);
+        });
+    }
+
     private static (int, int, int) Pixel(ImageResult img, int x, int y)
     {
         int i = (y * img.Width + x) * 3;

@@ -7,8 +7,9 @@ public static class SampleContent
 
     /// <summary>
     /// content/ at the top of the source tree (the folder holding Vantor.slnx above this assembly) when it
-    /// holds both avatars and was written by this build of the generator; otherwise (none yet, or
-    /// content left from an older generator) the content generated once into a temporary folder.
+    /// was written by this build of the generator; otherwise (none yet, or content left from an older
+    /// generator) a copy generated for this build in the temporary folder, shared by every test process
+    /// of the same build and made once.
     /// </summary>
     public static string Folder => Root.Value;
 
@@ -18,14 +19,35 @@ public static class SampleContent
         {
             if (!File.Exists(Path.Combine(d.FullName, "Vantor.slnx"))) continue;
             var content = Path.Combine(d.FullName, "content");
-            var stamp = Path.Combine(content, ContentGenerator.StampFile);
-            if (AvatarStyle.All.All(s => File.Exists(Path.Combine(content, "avatars", s.Key, "avatar.glb"))) &&
-                File.Exists(stamp) && File.ReadAllText(stamp) == ContentGenerator.Stamp)
-                return content;
+            if (IsCurrent(content)) return content;
             break;
         }
-        var dir = Path.Combine(Path.GetTempPath(), "vantor-sample-content-" + Environment.ProcessId);
-        ContentGenerator.Generate(dir);
+
+        var dir = Path.Combine(Path.GetTempPath(), "vantor-sample-content-" + ContentGenerator.Stamp);
+        if (IsCurrent(dir)) return dir;
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);   // left half-written by an interrupted run
+
+        // Generated aside and moved into place whole, so test processes running side by side never
+        // read a half-written copy; the one that loses the race uses the winner's.
+        var work = dir + ".part-" + Environment.ProcessId;
+        if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
+        ContentGenerator.Generate(work);
+        try
+        {
+            Directory.Move(work, dir);
+        }
+        catch (IOException) when (IsCurrent(dir))
+        {
+            Directory.Delete(work, recursive: true);
+        }
         return dir;
+    }
+
+    /// <summary>Both avatars are there and the stamp, written last, names this build of the generator.</summary>
+    private static bool IsCurrent(string content)
+    {
+        var stamp = Path.Combine(content, ContentGenerator.StampFile);
+        return AvatarStyle.All.All(s => File.Exists(Path.Combine(content, "avatars", s.Key, "avatar.glb"))) &&
+            File.Exists(stamp) && File.ReadAllText(stamp) == ContentGenerator.Stamp;
     }
 }

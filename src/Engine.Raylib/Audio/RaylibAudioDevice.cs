@@ -32,7 +32,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         Close();
         try
         {
-            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            NativeLog.Install();
             Raylib_cs.Raylib.InitAudioDevice();
             if (!Raylib_cs.Raylib.IsAudioDeviceReady())
             {
