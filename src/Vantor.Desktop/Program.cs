@@ -134,9 +134,9 @@ public static class Program
         finally
         {
             demoHost?.Dispose();
-            hostLog?.Dispose();
             audio?.Dispose();
             rt.Dispose();
+            hostLog?.Dispose();   // after the runtime, so messages sent while it shuts down are kept too
             renderer?.Dispose();
             window?.Dispose();
         }

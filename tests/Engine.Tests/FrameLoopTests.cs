@@ -32,6 +32,27 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void Shutting_down_cancels_every_frame_wait_even_when_an_awaiter_waits_again()
+    {
+        var t = new TestRuntime();
+        int cancelled = 0;
+        // a loop that treats a cancelled wait as a reason to wait once more, as run loops do
+        async Task Loop()
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                try { await Frames.WaitFrames(100); }
+                catch (OperationCanceledException) { cancelled++; }
+            }
+        }
+        var loops = new[] { Loop(), Loop() };
+        t.Step();
+        t.Dispose();
+        Assert.Equal(2, cancelled);
+        Assert.Null(EngineRuntime.Current);
+    }
+
+    [Fact]
     public void Scaled_delay_stands_still_at_time_scale_zero()
     {
         using var t = new TestRuntime();

@@ -81,6 +81,25 @@ public class ConfigFileTests
         Assert.Equal("SpeakingAnims", bad.Field);
     }
 
+    private const string GoodAnims = "{\"BodyAnimsInNonFullbodyView\":true,\"RootMotion\":false,\"Greeting\":true,\"BodyTransitionToSpeakingDuration\":0.2,"
+        + "\"BodyTransitionToListeningDuration\":0.4,\"FaceTransitionDuration\":0.1,\"SpeakingAnims\":[\"Speaking_2\"],"
+        + "\"ListeningAnims\":[\"Listening\"],\"BodyAnimsTime\":{\"Speaking_2\":{\"X\":1,\"Y\":3},\"Idle_1\":{\"X\":2,\"Y\":4}}}";
+
+    [Theory]
+    [InlineData("\"Idle_1\":{\"X\":2,\"Y\":4}", "\"Idle_1\":{\"X\":2}", "BodyAnimsTime[Idle_1].Y", "missing")]
+    [InlineData("\"Idle_1\":{\"X\":2,\"Y\":4}", "\"Idle_1\":{\"X\":2,\"Yy\":4}", "BodyAnimsTime[Idle_1].Yy", "unknown field")]
+    [InlineData("\"Idle_1\":{\"X\":2,\"Y\":4}", "\"Idle_1\":{\"X\":2,\"Y\":\"four\"}", "BodyAnimsTime[Idle_1].Y", "number")]
+    [InlineData("\"Idle_1\":{\"X\":2,\"Y\":4}", "\"speaking_2\":{\"X\":2,\"Y\":4}", "BodyAnimsTime[speaking_2]", "more than once")]
+    [InlineData("\"Idle_1\":{\"X\":2,\"Y\":4}", "\"Dancing\":{\"X\":2,\"Y\":4}", "BodyAnimsTime[Dancing]", "BodyAnimationType value")]
+    [InlineData("\"SpeakingAnims\":[\"Speaking_2\"]", "\"SpeakingAnims\":null", "SpeakingAnims", "null")]
+    public void A_bad_entry_inside_a_list_or_table_names_its_path(string from, string to, string field, string problem)
+    {
+        Assert.NotNull(ConfigFile.Parse<AnimationsConfig>(GoodAnims, AnimationsConfig.FILE_NAME));
+        var e = Assert.Throws<ConfigFileException>(() => ConfigFile.Parse<AnimationsConfig>(GoodAnims.Replace(from, to), AnimationsConfig.FILE_NAME));
+        Assert.Equal(field, e.Field);
+        Assert.Contains(problem, e.Message);
+    }
+
     [Fact]
     public void A_missing_file_names_the_file()
     {

@@ -74,6 +74,24 @@ public class StoredPropertyTests : IDisposable
         Assert.False(store.HasKey("q"));
     }
 
+    [Fact]
+    public void A_store_that_cannot_write_leaves_the_value_and_notifies_nobody()
+    {
+        var p = new ReactiveStoredProperty<int>("n", 1, Store());
+        var seen = new List<int>();
+        p.Subscribe(seen.Add);
+        // a file where the settings folder should be: the write fails
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+        File.WriteAllText(_dir, "");
+        try
+        {
+            Assert.ThrowsAny<IOException>(() => p.Value = 5);
+            Assert.Equal(1, p.Value);
+            Assert.Equal(new[] { 1 }, seen);
+        }
+        finally { File.Delete(_dir); }
+    }
+
     [Theory]
     [InlineData("high")]
     [InlineData("2")]

@@ -25,7 +25,22 @@ public static class SampleContent
 
         var dir = Path.Combine(Path.GetTempPath(), "vantor-sample-content-" + ContentGenerator.Stamp);
         if (IsCurrent(dir)) return dir;
-        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);   // left half-written by an interrupted run
+        if (Directory.Exists(dir))
+        {
+            // Damaged (files removed by hand): moved aside first, so a copy another process has just
+            // put in place is never deleted from under it.
+            var stale = dir + ".stale-" + Environment.ProcessId;
+            try
+            {
+                if (!IsCurrent(dir))
+                {
+                    Directory.Move(dir, stale);
+                    Directory.Delete(stale, recursive: true);
+                }
+            }
+            catch (IOException) { /* someone else moved or replaced it: the move below settles it */ }
+            if (IsCurrent(dir)) return dir;
+        }
 
         // Generated aside and moved into place whole, so test processes running side by side never
         // read a half-written copy; the one that loses the race uses the winner's.

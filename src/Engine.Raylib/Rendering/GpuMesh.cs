@@ -47,12 +47,11 @@ internal sealed unsafe class GpuMesh : IDisposable
                 for (; i + 2 < end; i += 3)
                 {
                     int fresh = 0;
-                    for (int k = 0; k < 3; k++) if (stamp[tris[i + k]] != chunkId) fresh++;
+                    for (int k = 0; k < 3; k++) if (stamp[Checked(tris[i + k], mesh.VertexCount)] != chunkId) fresh++;
                     if (remap.Count + fresh > MaxChunkVertices) break;
                     for (int k = 0; k < 3; k++)
                     {
-                        int v = tris[i + k];
-                        if ((uint)v >= (uint)mesh.VertexCount) { v = 0; }
+                        int v = Checked(tris[i + k], mesh.VertexCount);
                         if (stamp[v] != chunkId) { stamp[v] = chunkId; local[v] = remap.Count; remap.Add(v); }
                         indices.Add((ushort)local[v]);
                     }
@@ -63,6 +62,9 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
         return g;
     }
+
+    /// <summary>An index outside the mesh draws vertex 0 instead of failing the whole draw.</summary>
+    private static int Checked(int index, int vertexCount) => (uint)index < (uint)vertexCount ? index : 0;
 
     private static T* Alloc<T>(int count) where T : unmanaged => (T*)RL.MemAlloc((uint)(Math.Max(1, count) * sizeof(T)));
 

@@ -57,7 +57,9 @@ public sealed class HostBridge : IDisposable
     public void SendToHost(string message)
     {
         lock (_sendGate) _transport?.SendToHost(message);
-        MessageSent?.Invoke(message);
+        // The message is delivered; a listener that fails is its own fault, not the delivery's.
+        try { MessageSent?.Invoke(message); }
+        catch (Exception e) { EngineLog.LogException(e); }
     }
 
     /// <summary>Dispatches every queued command; runs on the main thread at frame intake.</summary>

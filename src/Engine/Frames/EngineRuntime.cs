@@ -154,8 +154,8 @@ public sealed class EngineRuntime : IDisposable
         try { Application.RaiseQuitting(); } catch (Exception e) { EngineLog.LogException(e); }
         try { Scenes.UnloadAll(); } catch (Exception e) { EngineLog.LogException(e); }
         try { ProjectContext?.TearDown(); } catch (Exception e) { EngineLog.LogException(e); }
-        Loop.CancelAllWaits();
-        MainContext.Drain();
+        try { Loop.CancelAllWaits(); } catch (Exception e) { EngineLog.LogException(e); }
+        try { MainContext.Drain(); } catch (Exception e) { EngineLog.LogException(e); }
         Bridge.Dispose();
         EngineLog.ResetForNewRuntime();
         if (_current == this) _current = null;

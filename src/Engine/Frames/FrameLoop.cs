@@ -20,6 +20,14 @@ public sealed class FrameLoop
     private readonly List<IFrameTicker> _tickers = new();
     private readonly List<(int Frame, TaskCompletionSource Tcs, CancellationTokenRegistration Reg)> _frameWaits = new();
     private readonly List<ScaledTimer> _timers = new();
+    // Reused copies of the lists above, so a frame walks them without allocating while the
+    // callbacks it runs add to or remove from the originals. A frame stepped from inside one of
+    // those callbacks (tests do) gets fresh lists instead.
+    private bool _inFrame;
+    private readonly List<Component> _startScratch = new();
+    private readonly List<IFrameTicker> _tickScratch = new();
+    private readonly List<TaskCompletionSource> _dueScratch = new();
+    private readonly List<ScaledTimer> _timerScratch = new();
     private readonly List<Component> _allComponents = new();
     private bool _dirtyComponents;
 
@@ -86,6 +94,14 @@ public sealed class FrameLoop
 
     internal void RunFrame(float unscaledDelta)
     {
+        bool nested = _inFrame;
+        _inFrame = true;
+        try { RunFrame(unscaledDelta, nested); }
+        finally { _inFrame = nested; }
+    }
+
+    private void RunFrame(float unscaledDelta, bool nested)
+    {
         _rt.Time.Advance(unscaledDelta);
         int frame = _rt.Time.FrameCount;
 
@@ -97,7 +113,7 @@ public sealed class FrameLoop
         // 2. first-frame starts
         if (_pendingStart.Count > 0)
         {
-            var starting = _pendingStart.ToArray();
+            var starting = Copy(_pendingStart, _startScratch, nested);
             _pendingStart.Clear();
             foreach (var c in starting)
             {
@@ -105,15 +121,18 @@ public sealed class FrameLoop
                 if (!c.IsActiveAndEnabled) { _pendingStart.Add(c); continue; }
                 c.InvokeStart();
             }
+            starting.Clear();
         }
 
         // 3. per-frame hooks
         if (_tickers.Count > 0)
         {
-            foreach (var t in _tickers.ToArray())
+            var tickers = Copy(_tickers, _tickScratch, nested);
+            foreach (var t in tickers)
             {
                 try { t.Tick(); } catch (Exception e) { EngineLog.LogException(e); }
             }
+            tickers.Clear();
         }
 
         // 4. component updates
@@ -127,7 +146,8 @@ public sealed class FrameLoop
         // 5. frame waits and timers
         if (_frameWaits.Count > 0)
         {
-            var due = new List<TaskCompletionSource>();
+            var due = nested ? new List<TaskCompletionSource>() : _dueScratch;
+            due.Clear();
             for (int i = 0; i < _frameWaits.Count; i++)
             {
                 var w = _frameWaits[i];
@@ -135,10 +155,13 @@ public sealed class FrameLoop
                 if (w.Frame <= frame) { due.Add(w.Tcs); _frameWaits.RemoveAt(i--); w.Reg.Dispose(); }
             }
             foreach (var t in due) t.TrySetResult();
+            due.Clear();
         }
         if (_timers.Count > 0)
         {
-            foreach (var t in _timers.ToArray()) t.Poll();
+            var timers = Copy(_timers, _timerScratch, nested);
+            foreach (var t in timers) t.Poll();
+            timers.Clear();
         }
 
         // 6. late updates
@@ -151,6 +174,14 @@ public sealed class FrameLoop
 
         // 7. render
         try { Render?.Invoke(); } catch (Exception e) { EngineLog.LogException(e); }
+    }
+
+    private static List<T> Copy<T>(List<T> from, List<T> scratch, bool nested)
+    {
+        var into = nested ? new List<T>(from.Count) : scratch;
+        into.Clear();
+        into.AddRange(from);
+        return into;
     }
 
     private void Compact()
@@ -174,9 +205,11 @@ public sealed class FrameLoop
 
     internal void CancelAllWaits()
     {
-        foreach (var w in _frameWaits) { w.Reg.Dispose(); w.Tcs.TrySetCanceled(); }
+        // Taken out first: a cancelled awaiter may wait again while the rest are being cancelled.
+        var waits = _frameWaits.ToArray();
         _frameWaits.Clear();
         _timers.Clear();
+        foreach (var w in waits) { w.Reg.Dispose(); w.Tcs.TrySetCanceled(); }
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Corvelan.Core.Flutter;
+using Corvelan.Lesson.Configs;
 using Corvelan.Lesson.Flutter;
 using Corvelan.Lesson.Installers;
 using Corvelan.Lesson.Models;
@@ -49,7 +50,9 @@ public static class TutorDemoScene
 
         var contextObject = new GameObject(ContextObjectName);
         var context = contextObject.AddComponent<SceneContext>();
-        context.Installers.Add(new SpeechChainInstaller());
+        // The lesson's speech settings come from its configuration file, read at start.
+        var configs = Resources.Load<LessonConfigFiles>(LessonConfigFiles.RESOURCE_NAME);
+        context.Installers.Add(new SpeechChainInstaller { Config = configs?.StreamTtsConfig ?? SpeechChainInstaller.DefaultConfig() });
         context.Installers.Add(new LessonReceiverInstaller());
 
         stage.Avatar.AddComponent<TutorPerformer>().Init(stage, context, o.Status);

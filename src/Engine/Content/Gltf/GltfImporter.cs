@@ -124,9 +124,13 @@ public static class GltfImporter
         foreach (var img in model.LogicalImages)
         {
             var bytes = img.Content.Content.ToArray();
-            var tex = Texture2D.Decode(bytes, string.IsNullOrEmpty(img.Name) ? $"Image{img.LogicalIndex}" : img.Name)
-                      ?? new Texture2D(1, 1) { Name = "Missing" };
-            if (tex.Name == "Missing") tex.Fill(new Color32(255, 0, 255));
+            var tex = Texture2D.Decode(bytes, string.IsNullOrEmpty(img.Name) ? $"Image{img.LogicalIndex}" : img.Name);
+            if (tex == null)
+            {
+                // an image that does not decode shows in magenta, as a visible fault
+                tex = new Texture2D(1, 1) { Name = "Missing" };
+                tex.Fill(new Color32(255, 0, 255));
+            }
             list.Add(tex);
         }
         return list;

@@ -49,7 +49,10 @@ public static class ConfigFile
         {
             throw new ConfigFileException(fileName, null, $"the file is missing (looked for {path})", e);
         }
-        catch (IOException e) { throw new ConfigFileException(fileName, null, "the file cannot be read: " + e.Message, e); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ConfigFileException(fileName, null, "the file cannot be read: " + e.Message, e);
+        }
         return Parse<T>(text, fileName);
     }
 
@@ -91,7 +94,14 @@ public static class ConfigFile
     private static object? ReadValue(JsonElement element, Type type, string fileName, string path)
     {
         if (IsRecord(type)) return ReadRecord(element, type, fileName, path);
-        object? value;
+        if (element.ValueKind == JsonValueKind.Null && !type.IsValueType && type != typeof(string))
+            throw new ConfigFileException(fileName, path, $"not a valid {Describe(type)} (null)");
+        object? value = ReadRecordCollection(element, type, fileName, path);
+        if (value != null)
+        {
+            CheckValue(value, fileName, path);
+            return value;
+        }
         try { value = JsonSerializer.Deserialize(element.GetRawText(), type, HostJson.FileOptions); }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
@@ -99,6 +109,48 @@ public static class ConfigFile
         }
         CheckValue(value, fileName, path);
         return value;
+    }
+
+    /// <summary>
+    /// A list or dictionary of records, read element by element, so a missing, unknown or mistyped field
+    /// inside one is as much an error as at the top, named with the element's path; null when the type
+    /// is no such collection.
+    /// </summary>
+    private static object? ReadRecordCollection(JsonElement element, Type type, string fileName, string path)
+    {
+        if (!type.IsGenericType || type.IsInterface || type.IsAbstract) return null;
+        var elementType = type.GetGenericArguments()[^1];
+        if (!IsRecord(elementType)) return null;
+        if (typeof(IDictionary).IsAssignableFrom(type) && type.GetGenericArguments().Length == 2)
+        {
+            if (element.ValueKind != JsonValueKind.Object)
+                throw new ConfigFileException(fileName, path, "expected a JSON object, found " + element.ValueKind);
+            var keyType = type.GetGenericArguments()[0];
+            var dict = (IDictionary)Activator.CreateInstance(type)!;
+            foreach (var prop in element.EnumerateObject())
+            {
+                object? key;
+                try { key = JsonSerializer.Deserialize(JsonSerializer.Serialize(prop.Name), keyType, HostJson.FileOptions); }
+                catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+                {
+                    throw new ConfigFileException(fileName, $"{path}[{prop.Name}]", $"not a valid {Describe(keyType)} ({prop.Name})", e);
+                }
+                // keys that differ only in letter case name one entry
+                if (key == null || dict.Contains(key)) throw new ConfigFileException(fileName, $"{path}[{prop.Name}]", "given more than once");
+                dict[key] = ReadRecord(prop.Value, elementType, fileName, $"{path}[{key}]");
+            }
+            return dict;
+        }
+        if (typeof(IList).IsAssignableFrom(type))
+        {
+            if (element.ValueKind != JsonValueKind.Array)
+                throw new ConfigFileException(fileName, path, "expected a JSON array, found " + element.ValueKind);
+            var list = (IList)Activator.CreateInstance(type)!;
+            int i = 0;
+            foreach (var item in element.EnumerateArray()) list.Add(ReadRecord(item, elementType, fileName, $"{path}[{i++}]"));
+            return list;
+        }
+        return null;
     }
 
     /// <summary>Rejects non-finite numbers and undefined enumeration values, also inside lists and dictionaries.</summary>

@@ -57,6 +57,8 @@ public sealed class VantorToFlutterMessenger : IInitializable, IDisposable, IVan
         try
         {
             await Frames.WaitFrames(delayFrames, token);
+            // a stop in the same frame as the wait's end still holds the message back
+            token.ThrowIfCancellationRequested();
             Send(message);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)

@@ -31,10 +31,11 @@ public class ReactiveStoredProperty<T> : ReadOnlyReactiveProperty<T>
         get => _value.Value;
         set
         {
-            // Checked first, so a value that cannot be stored changes nothing and notifies nobody.
+            // Checked and stored first, so a value that cannot be stored (or a store that fails)
+            // changes nothing and notifies nobody.
             CheckStorable(value);
+            Store(value);
             _value.Value = value;
-            Store(_value.Value);
         }
     }
 
@@ -80,7 +81,6 @@ public class ReactiveStoredProperty<T> : ReadOnlyReactiveProperty<T>
 
     private void Store(T value)
     {
-        CheckStorable(value);
         switch (value)
         {
             case int i: _store.SetInt(_key, i); break;

@@ -32,7 +32,9 @@ public class TtsPlaybackTracker : ITickable
         if (!bubble.IsFullAudioReceived) return;
         // A bubble whose stream brought no audio has nothing to wait for: it passes at once,
         // otherwise it would hold back every later bubble until the next speech reset.
-        if (bubble.PlayEndSamples >= 1 && bubble.PlayEndSamples >= _streamAudioSource.TimeSamples) return;
+        // The bubble's end is a buffer position (interleaved values), the playhead counts frames.
+        long playedValues = (long)_streamAudioSource.TimeSamples * Math.Max(1, _streamAudioSource.Channels);
+        if (bubble.PlayEndSamples >= 1 && bubble.PlayEndSamples >= playedValues) return;
 
         _log.Info(ELog.StreamTts, string.Format("Playback delta: {0}", bubble.PlayEndTime - Time.Now));
         bubble.IsFullAudioPlayed = true;
