@@ -7,9 +7,10 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Keeps the native libraries' own messages off standard output, which may be the host's channel
-/// (<c>--host stdio</c>): raylib's trace lines (warnings and worse) go to standard error in the engine's
-/// console format, and the sound library's device-probing chatter (ALSA's "cannot find card" lines on a
-/// machine without a sound card) is dropped; the audio device reports its own failure in the log.
+/// (<c>--host stdio</c>): raylib's trace lines (warnings and worse) go to the engine's console log
+/// (standard error, at the chosen log level), and the sound library's device-probing chatter
+/// (ALSA's "cannot find card" lines on a machine without a sound card) is dropped; the audio
+/// device reports its own failure in the log.
 /// </summary>
 public static unsafe class NativeLog
 {
@@ -30,13 +31,14 @@ public static unsafe class NativeLog
         try
         {
             string message = Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
-            string kind = (TraceLogLevel)level switch
+            var type = (TraceLogLevel)level switch
             {
-                TraceLogLevel.Warning => "warn",
-                TraceLogLevel.Error or TraceLogLevel.Fatal => "error",
-                _ => "info",
+                TraceLogLevel.Warning => LogType.Warning,
+                TraceLogLevel.Error or TraceLogLevel.Fatal => LogType.Error,
+                _ => LogType.Log,
             };
-            Console.Error.WriteLine($"[{kind}] Raylib: {message}");
+            // Straight to the console sink: not a line for the host, and safe from any thread.
+            EngineLog.Console.Write(type, "Raylib: " + message, "");
         }
         catch
         {

@@ -22,7 +22,7 @@ public sealed class DesktopAudio : IDisposable
     /// <summary>Opens audio for the desktop program; <paramref name="headless"/> skips the sound card.</summary>
     public static DesktopAudio Create(bool headless, string? recordWavPath, AudioConfiguration? config = null)
     {
-        var cfg = config ?? new AudioConfiguration(SampleRate: 48000, Channels: 2, BlockFrames: 512);
+        var cfg = config ?? AudioConfiguration.Default;
         IAudioDevice device;
         if (headless)
         {
@@ -64,7 +64,7 @@ public sealed class DesktopAudio : IDisposable
 
     public void Dispose()
     {
-        if (Recorder != null) AudioSystem.Mixer.RemoveTap(Recorder);
+        // Shutting down closes the device first and then drops the mixer with its taps.
         AudioSystem.Shutdown();
         Recorder?.Dispose();
     }

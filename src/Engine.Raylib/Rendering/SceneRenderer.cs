@@ -103,16 +103,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         var rt = EngineRuntime.Current;
         if (rt == null) return;
         foreach (var scene in rt.Scenes.AllScenes())
-            foreach (var root in scene.RootObjects) Collect(root);
+        {
+            var roots = scene.RootObjects;
+            for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+        }
     }
 
     private void Collect(GameObject go)
     {
         if (!go.ActiveInHierarchy) return;
-        foreach (var c in go.Components)
+        // indexed loops: a foreach over the read-only lists would allocate for every object, every frame
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
             // particle, trail and line renderers are data only here
-            if (c is MeshRenderer or SkinnedMeshRenderer && c is Renderer { IsDestroyed: false, Enabled: true } r) _renderers.Add(r);
-        foreach (var child in go.Transform.Children) Collect(child.GameObject);
+            if (components[i] is MeshRenderer or SkinnedMeshRenderer && components[i] is Renderer { IsDestroyed: false, Enabled: true } r) _renderers.Add(r);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].GameObject);
     }
 
     private void DeformSkinned()
@@ -293,7 +299,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!go.ActiveInHierarchy) return;
         if (go.GetComponent<RawImage>() is { IsActiveAndEnabled: true } img && go.GetComponent<RectTransform>() is { } rect)
             _images.Add((img, rect));
-        foreach (var c in t.Children) CollectImages(c);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) CollectImages(children[i]);
     }
 
     /// <summary>Draws a canvas's images as quads on the plane at the canvas's distance in front of the camera.</summary>

@@ -91,7 +91,8 @@ public class AudioSource : Component
     /// </summary>
     public void Stop()
     {
-        StopMain();
+        // StopAll ends every voice of this source, the main one included, in one pass.
+        _voice = null;
         _mixer?.StopAll(this);
     }
 

@@ -146,8 +146,11 @@ public static class AudioSystem
         FilterScratch.Clear();
         if (listener != null && listener.IsActiveAndEnabled)
         {
-            foreach (var c in listener.GameObject.Components)
-                if (c is IAudioFilter f && c.IsActiveAndEnabled) FilterScratch.Add(f);
+            // Indexed, with the object's activity known: runs every frame, so no enumerator is
+            // allocated and the parent chain is not walked again for each component.
+            var components = listener.GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is IAudioFilter f && components[i] is { IsDestroyed: false, Enabled: true }) FilterScratch.Add(f);
         }
         var current = mixer.Filters;
         bool same = current.Count == FilterScratch.Count;

@@ -64,7 +64,9 @@ public sealed class WavRecorder : IAudioTap, IDisposable
         data.Slice(0, first).CopyTo(_ring.AsSpan(at, first));
         if (first < data.Length) data.Slice(first).CopyTo(_ring.AsSpan(0, data.Length - first));
         Volatile.Write(ref _written, w + data.Length);
-        _wake.Set();
+        // No signal per block: the writer wakes every 20 ms on its own and the ring holds seconds;
+        // it is woken early only when the ring fills past half.
+        if (w + data.Length - r > _ring.Length / 2) _wake.Set();
     }
 
     private void WriterLoop()
@@ -172,8 +174,7 @@ public static class WavFile
                 }
                 else if (format == 1 && bits == 16)
                 {
-                    samples = new float[data.Length / 2];
-                    for (int i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(data[(i * 2)..]) / 32768f;
+                    samples = Pcm16.ToFloats(data);
                 }
                 else throw new InvalidDataException($"Unsupported WAV format {format} with {bits} bits");
                 return new Contents(samples, rate, channels);

@@ -79,16 +79,16 @@ public sealed class StdioHostTransport : IHostTransport
         }
     }
 
-    public void SendToHost(string message) => WriteLine("{\"message\":" + HostJson.Quote(message) + "}");
+    public void SendToHost(string message) => WriteLine("{\"message\":" + HostJson.Quote(message) + "}\n");
 
-    public void NotifySceneLoaded(string sceneName) => WriteLine("{\"sceneLoaded\":" + HostJson.Quote(sceneName) + "}");
+    public void NotifySceneLoaded(string sceneName) => WriteLine("{\"sceneLoaded\":" + HostJson.Quote(sceneName) + "}\n");
 
-    private void WriteLine(string line)
+    /// <summary>Writes one line, its end included, in a single write, so the host never reads half of it.</summary>
+    private void WriteLine(string lineWithEnd)
     {
         lock (_gate)
         {
-            _out.Write(line);
-            _out.Write('\n');
+            _out.Write(lineWithEnd);
             _out.Flush();
         }
     }

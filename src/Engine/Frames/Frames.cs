@@ -27,13 +27,6 @@ public static class Frames
         return Array.IndexOf(tasks, first);
     }
 
-    /// <summary>Runs an action on the main thread: at once when already there, else at the next frame.</summary>
-    public static void Post(Action action)
-    {
-        var rt = EngineRuntime.Require();
-        rt.MainContext.Post(_ => action(), null);
-    }
-
     /// <summary>Queues an action for the main thread from any thread, in order.</summary>
     public static void PostToMainThread(this EngineRuntime rt, Action action) => rt.MainContext.Post(_ => action(), null);
 

@@ -28,22 +28,19 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(LogType type, string condition, string stackTrace)
     {
         if (!Enabled || Severity(type) < Severity(MinimumLevel)) return;
-        lock (_gate)
+        string kind = type switch
         {
-            var err = Console.Error;
-            err.Write('[');
-            err.Write(type switch
-            {
-                LogType.Log => "info",
-                LogType.Warning => "warn",
-                LogType.Error => "error",
-                LogType.Assert => "assert",
-                _ => "exception",
-            });
-            err.Write("] ");
-            err.WriteLine(condition);
-            if (type == LogType.Exception && !string.IsNullOrEmpty(stackTrace)) err.WriteLine(stackTrace);
-        }
+            LogType.Log => "info",
+            LogType.Warning => "warn",
+            LogType.Error => "error",
+            LogType.Assert => "assert",
+            _ => "exception",
+        };
+        // One write per line, so lines written from several threads never interleave.
+        string text = type == LogType.Exception && !string.IsNullOrEmpty(stackTrace)
+            ? $"[{kind}] {condition}\n{stackTrace}\n"
+            : $"[{kind}] {condition}\n";
+        lock (_gate) Console.Error.Write(text);
     }
 
     /// <summary>Orders log types from least to most severe.</summary>
@@ -74,7 +71,8 @@ public sealed class MemoryLogSink : ILogSink
 /// </summary>
 public static class EngineLog
 {
-    private static readonly List<ILogSink> Sinks = new();
+    // Replaced whole on every change, so a line reads the current set without a lock or a copy.
+    private static volatile ILogSink[] _sinks = [];
     private static readonly object SinkGate = new();
     private static bool _raising;
 
@@ -84,10 +82,18 @@ public static class EngineLog
     /// <summary>Raised on the main thread for every line written on the main thread: condition, stack trace, type.</summary>
     public static event Action<string, string, LogType>? MessageReceived;
 
-    static EngineLog() { Sinks.Add(Console); }
+    static EngineLog() { _sinks = [Console]; }
 
-    public static void AddSink(ILogSink sink) { lock (SinkGate) Sinks.Add(sink); }
-    public static void RemoveSink(ILogSink sink) { lock (SinkGate) Sinks.Remove(sink); }
+    public static void AddSink(ILogSink sink) { lock (SinkGate) _sinks = [.. _sinks, sink]; }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (SinkGate)
+        {
+            int i = Array.IndexOf(_sinks, sink);
+            if (i >= 0) _sinks = [.. _sinks[..i], .. _sinks[(i + 1)..]];
+        }
+    }
 
     public static void Log(object? message) => Write(LogType.Log, message?.ToString() ?? "Null", "");
     public static void LogWarning(object? message) => Write(LogType.Warning, message?.ToString() ?? "Null", "");
@@ -102,8 +108,7 @@ public static class EngineLog
 
     public static void Write(LogType type, string condition, string stackTrace)
     {
-        ILogSink[] sinks;
-        lock (SinkGate) sinks = Sinks.ToArray();
+        var sinks = _sinks;
         foreach (var sink in sinks)
         {
             try { sink.Write(type, condition, stackTrace); }
@@ -136,7 +141,7 @@ public static class EngineLog
     internal static void ResetForNewRuntime()
     {
         MessageReceived = null;
-        lock (SinkGate) { Sinks.Clear(); Sinks.Add(Console); }
+        lock (SinkGate) _sinks = [Console];
         _raising = false;
     }
 

@@ -18,6 +18,7 @@ internal sealed class SkinDeformer
     private int _meshVersion = -1, _weightsVersion = -1, _ownerVersion = -1;
     private Mesh? _mesh;
     private bool _valid;
+    private bool _morphed;
 
     public Vector3[] Positions { get; private set; } = Array.Empty<Vector3>();
     public Vector3[] Normals { get; private set; } = Array.Empty<Vector3>();
@@ -58,7 +59,9 @@ internal sealed class SkinDeformer
         _weightsVersion = r.WeightsVersion;
         _valid = true;
 
-        bool morphed = ApplyBlendShapes(mesh, r.WeightsRaw);
+        // The morphed rest pose changes only with the weights (or the mesh); bones alone reuse it.
+        if (weightsChanged) _morphed = ApplyBlendShapes(mesh, r.WeightsRaw);
+        bool morphed = _morphed;
         var srcPos = morphed ? _morphPos : mesh.VerticesRaw;
         var srcNrm = morphed ? _morphNrm : mesh.NormalsRaw;
 

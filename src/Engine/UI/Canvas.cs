@@ -45,7 +45,8 @@ public sealed class Canvas : Component
     {
         var root = PixelRect;
         if (GameObject.GetComponent<RectTransform>() is { } own) own.Rect = root;
-        foreach (var child in Transform.Children) LayoutTree(child, root);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) LayoutTree(children[i], root);
     }
 
     private static void LayoutTree(Transform t, RectangleF parent)
@@ -59,7 +60,8 @@ public sealed class Canvas : Component
             rt.Layout(parent);
             rect = rt.Rect;
         }
-        foreach (var child in t.Children) LayoutTree(child, rect);
+        var children = t.Children;   // indexed: a foreach over the read-only list would allocate each call
+        for (int i = 0; i < children.Count; i++) LayoutTree(children[i], rect);
     }
 
     /// <summary>Lays out every canvas now.</summary>

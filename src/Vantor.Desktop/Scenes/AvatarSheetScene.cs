@@ -55,8 +55,9 @@ public static class AvatarSheetScene
     {
         var stage = AvatarStage.LoadForScreen(o.ContentRoot, o.AvatarKey);
         var go = new GameObject("Avatar Sheet");
-        go.AddComponent<AvatarSheetRunner>().Init(stage, Cells(stage), o);
-        EngineLog.Log($"Avatar sheet of {stage.Key} ({stage.DisplayName}): {Cells(stage).Count} cells from frame {WarmUpFrames}");
+        var cells = Cells(stage);
+        go.AddComponent<AvatarSheetRunner>().Init(stage, cells, o);
+        EngineLog.Log($"Avatar sheet of {stage.Key} ({stage.DisplayName}): {cells.Count} cells from frame {WarmUpFrames}");
         return stage;
     }
 

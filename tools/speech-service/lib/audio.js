@@ -57,6 +57,49 @@ function clamp16(v) {
   return v > 32767 ? 32767 : v < -32768 ? -32768 : Math.round(v);
 }
 
+function gcd(a, b) {
+  while (b) [a, b] = [b, a % b];
+  return a;
+}
+
+/** Kernel weights per output phase, kept for each pair of rates (a handful in practice). */
+const kernelCache = new Map();
+
+/**
+ * The rate ratio is rational: output sample i sits at input position i * step / phases, so its
+ * fractional offset repeats with period `phases`, and so do its kernel weights. One table per
+ * phase replaces a sin and a cos per tap of every sample.
+ */
+function kernel(inRate, outRate) {
+  const key = inRate + ':' + outRate;
+  let k = kernelCache.get(key);
+  if (k) return k;
+  const ratio = outRate / inRate;
+  const cutoff = Math.min(1, ratio);
+  const radius = HALF_TAPS / cutoff;
+  const g = gcd(inRate, outRate);
+  const phases = outRate / g;
+  const step = inRate / g;
+  const tables = new Array(phases);
+  for (let p = 0; p < phases; p++) {
+    const frac = (p * step) / phases - Math.floor((p * step) / phases);
+    const first = Math.ceil(frac - radius);
+    const last = Math.floor(frac + radius);
+    const weights = new Float64Array(last - first + 1);
+    for (let j = first; j <= last; j++) {
+      const x = frac - j;
+      const arg = Math.PI * x * cutoff;
+      const sinc = arg === 0 ? 1 : Math.sin(arg) / arg;
+      const window = 0.5 + 0.5 * Math.cos((Math.PI * x) / radius);
+      weights[j - first] = sinc * cutoff * window;
+    }
+    tables[p] = { first, weights };
+  }
+  k = { phases, step, tables };
+  kernelCache.set(key, k);
+  return k;
+}
+
 /**
  * Band-limited resampling with a Hann-windowed sinc kernel. When the rate
  * goes down, the kernel's cut-off follows the new Nyquist frequency so that
@@ -66,23 +109,16 @@ function clamp16(v) {
  */
 function resample(input, inRate, outRate) {
   if (inRate === outRate) return Int16Array.from(input);
-  const ratio = outRate / inRate;
-  const outLen = Math.floor(input.length * ratio);
-  const cutoff = Math.min(1, ratio);
-  const radius = HALF_TAPS / cutoff;
+  const outLen = Math.floor((input.length * outRate) / inRate);
+  const { phases, step, tables } = kernel(inRate, outRate);
   const out = new Int16Array(outLen);
   for (let i = 0; i < outLen; i++) {
-    const t = i / ratio;
-    const first = Math.max(0, Math.ceil(t - radius));
-    const last = Math.min(input.length - 1, Math.floor(t + radius));
+    const { first, weights } = tables[i % phases];
+    const start = Math.floor((i * step) / phases) + first;
+    const from = Math.max(0, -start);
+    const to = Math.min(weights.length, input.length - start);
     let sum = 0;
-    for (let k = first; k <= last; k++) {
-      const x = t - k;
-      const arg = Math.PI * x * cutoff;
-      const sinc = arg === 0 ? 1 : Math.sin(arg) / arg;
-      const window = 0.5 + 0.5 * Math.cos((Math.PI * x) / radius);
-      sum += input[k] * sinc * cutoff * window;
-    }
+    for (let j = from; j < to; j++) sum += input[start + j] * weights[j];
     out[i] = clamp16(sum);
   }
   return out;
@@ -108,4 +144,9 @@ function durationMs(sampleCount, sampleRate) {
   return Math.round((sampleCount * 1000) / sampleRate);
 }
 
-module.exports = { parseWav, resample, toPcm16le, splitChunks, durationMs };
+/** Samples in one chunk of `chunkMs` at `sampleRate` (at least one). */
+function chunkSampleCount(sampleRate, chunkMs) {
+  return Math.max(1, Math.round((sampleRate * chunkMs) / 1000));
+}
+
+module.exports = { parseWav, resample, toPcm16le, splitChunks, durationMs, chunkSampleCount };

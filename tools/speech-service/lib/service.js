@@ -10,7 +10,7 @@ const { Server } = require('socket.io');
 const {
   Requests, Responses, Errors, SequenceErrorTypes, ErrorTypes, PcmFormats, clientEvents,
 } = require('./protocol');
-const { resample, toPcm16le, splitChunks, durationMs } = require('./audio');
+const { resample, toPcm16le, splitChunks, durationMs, chunkSampleCount } = require('./audio');
 const { SentenceGatherer } = require('./sentences');
 const { testChunkSamples } = require('./testpcm');
 const espeak = require('./espeak');
@@ -266,7 +266,7 @@ class Connection {
     if (this.stream !== stream || this.closed) return;
     const rate = PcmFormats[session.format];
     const samples = resample(result.samples, result.sampleRate, rate);
-    const chunkSamples = Math.max(1, Math.round((rate * this.service.chunkMs) / 1000));
+    const chunkSamples = chunkSampleCount(rate, this.service.chunkMs);
     for (const chunk of splitChunks(samples, chunkSamples)) {
       if (this.stream !== stream || this.closed) return;
       await this.emit(Responses.ChunkReady, [JSON.stringify(this.chunkRecord(stream.id, chunk, rate, sentence))],
@@ -277,7 +277,7 @@ class Connection {
   async sendTestPiece(stream, pieceIndex, text) {
     const rate = PcmFormats[this.session.format];
     const { chunksPerPiece, chunkMs } = this.service.testConfig;
-    const count = Math.max(1, Math.round((rate * chunkMs) / 1000));
+    const count = chunkSampleCount(rate, chunkMs);
     for (let c = 0; c < chunksPerPiece; c++) {
       if (this.stream !== stream || this.closed) return;
       const samples = testChunkSamples(pieceIndex, c, count);
@@ -352,7 +352,7 @@ class Connection {
       case Responses.ChunkReady: {
         const rate = this.session ? PcmFormats[this.session.format] : 16000;
         const { chunkMs } = this.service.testConfig;
-        const samples = testChunkSamples(31, 31, Math.max(1, Math.round((rate * chunkMs) / 1000)));
+        const samples = testChunkSamples(31, 31, chunkSampleCount(rate, chunkMs));
         return { ...this.chunkRecord(ttsStreamId, samples, rate, ''), ttsSessionId };
       }
       case Errors.BadSequence:

@@ -10,3 +10,11 @@ public interface ILog
     /// <summary>Builds (but does not log or throw) an exception whose message is the channel line.</summary>
     Exception Exception(ELog module, string text);
 }
+
+public static class LogExtensions
+{
+    /// <summary>An Error line on <paramref name="module"/>: the text, then the failure's type, message and stack trace.</summary>
+    public static void Failure(this ILog log, ELog module, string text, Exception failure) =>
+        log.Error(module, string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}. Exception: {1}, {2}, {3}",
+            text, failure.GetType().Name, failure.Message, failure.StackTrace));
+}

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Engine;
 using Engine.Audio;
 
@@ -7,8 +6,6 @@ namespace Corvelan.Lesson.TTS;
 /// <summary>Decodes speech chunks. Writes its failures straight to the engine log.</summary>
 public class AudioDecoder : IAudioDecoder
 {
-    private const float Int16Scale = 1f / 32768f;
-
     public MyAudioClip? DecodePcm(string? base64, int sampleRate)
     {
         if (string.IsNullOrEmpty(base64))
@@ -18,11 +15,7 @@ public class AudioDecoder : IAudioDecoder
         }
         try
         {
-            byte[] bytes = Convert.FromBase64String(base64);
-            int n = bytes.Length / 2;
-            var samples = new float[n];
-            for (int i = 0; i < n; i++)
-                samples[i] = BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(2 * i, 2)) * Int16Scale;
+            var samples = Pcm16.ToFloats(Convert.FromBase64String(base64));
             return MyAudioClip.Create(samples, sampleRate, 1);
         }
         catch (Exception e)

@@ -29,7 +29,7 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
     private readonly ReactiveProperty<ETtsState> _streamState = new(ETtsState.Closed);
     private readonly ReactiveCommand<int?> _onError = new();
     private readonly Queue<TtsCommand> _queue = new();
-    private readonly List<string> _validTtsStreams = new();
+    private readonly HashSet<string> _validTtsStreams = new(StringComparer.Ordinal);
     private readonly ReactiveCommand<string> _onTtsChunkReady = new();
     private readonly ReactiveCommand<Unit> _onAllBubbleChunksReceived = new();
 
@@ -406,6 +406,5 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
         }
     }
 
-    private void LogException(string text, Exception failure) =>
-        _log.Error(ELog.StreamTts, string.Format("{0}. Exception: {1}, {2}, {3}", text, failure.GetType().Name, failure.Message, failure.StackTrace));
+    private void LogException(string text, Exception failure) => _log.Failure(ELog.StreamTts, text, failure);
 }

@@ -171,8 +171,7 @@ public sealed class SocketIo : ISocketIo, IInitializable, IDisposable
         _log.Info(ELog.SocketIo, Format("awaited connect: {0}", _isConnected.Value));
     }
 
-    private void LogException(string text, Exception failure) =>
-        _log.Error(ELog.SocketIo, Format("{0}. Exception: {1}, {2}, {3}", text, failure.GetType().Name, failure.Message, failure.StackTrace));
+    private void LogException(string text, Exception failure) => _log.Failure(ELog.SocketIo, text, failure);
 
     public void Dispose()
     {

@@ -241,8 +241,10 @@ public sealed class EventSocketClient : IDisposable, IEventSocketClient
         var closed = session.Closed.Task;
         while (true)
         {
-            try { return await closed.WaitAsync(SilenceCheckPeriod, stop).ConfigureAwait(false); }
-            catch (TimeoutException) { }
+            // a plain delay beside the close, so the periodic check throws nothing
+            await Task.WhenAny(closed, Task.Delay(SilenceCheckPeriod, stop)).ConfigureAwait(false);
+            if (closed.IsCompleted) return await closed.ConfigureAwait(false);
+            stop.ThrowIfCancellationRequested();
             if (session.WebSocket?.IsSilentTooLong == true) return DisconnectReason.PingTimeout;
         }
     }
