@@ -157,7 +157,7 @@ public sealed class ConnectionTests : IClassFixture<KeyedServiceFixture>, IDispo
         var emit = socketIo.Socket.EmitAsync("eosTts");
         _rt.Rt.Step(5);
         Assert.False(waiting.IsCompleted);
-        Assert.IsType<InvalidOperationException>(emit.Exception?.InnerException);
+        Assert.IsType<EventSocketNotConnectedException>(emit.Exception?.InnerException);
         Assert.Equal([false], _rt.ConnectedValues);
         Assert.DoesNotContain("awaiting first connect", _rt.SocketLines());
         Assert.DoesNotContain(_rt.Log.Lines, l => l.Condition.Contains(KeyedServiceFixture.Key));

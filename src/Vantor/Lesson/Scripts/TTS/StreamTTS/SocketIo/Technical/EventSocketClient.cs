@@ -129,7 +129,7 @@ public sealed class EventSocketClient : IDisposable, IEventSocketClient
     {
         if (cancellationToken.IsCancellationRequested) return Task.FromCanceled(cancellationToken);
         var session = Volatile.Read(ref _live);
-        if (session == null) return Task.FromException(new InvalidOperationException($"Cannot send {eventName}: the socket is not connected"));
+        if (session == null) return Task.FromException(new EventSocketNotConnectedException($"Cannot send {eventName}: the socket is not connected"));
         try { return session.Inner.EmitAsync(eventName, cancellationToken, arguments); }
         catch (Exception e) { return Task.FromException(e); }
     }
