@@ -180,7 +180,7 @@ public sealed class FakePlayback : IStreamAudioAndLipsync, IStreamAudioSource, I
 
     public ReadOnlyReactiveProperty<bool> IsPlaying => _isPlaying;
     public int TimeSamples => Playhead;
-    public int Channels => 1;
+    public int Channels { get; set; } = 1;
 
     public void AddClip(MyAudioClip clip, out double startTime, out double endTime)
     {
@@ -214,6 +214,7 @@ public sealed class FakePlayback : IStreamAudioAndLipsync, IStreamAudioSource, I
     void IStreamAudioBuffer.AddClip(MyAudioClip clip) => AddClip(clip, out _, out _);
     public void AudioSourceRead(Span<float> data) => data.Clear();
     public void LipsyncRead(float[] data, int startPointer, int cleanupLimitPointer) { }
+    public void SetPlayheadPointer(int playheadPointer) { }
     public int CycledToLinearTimeSamples(int cycledTimeSamples) => cycledTimeSamples;
     public void Init(AudioSource? audioSource) { }
     public void CreateStreamAudioClip(int channels, int frequency) { }
