@@ -13,7 +13,7 @@ namespace Corvelan.Common.BodyTrim;
 public sealed class BodyTrimMeshModifier : Component
 {
     /// <summary>The UV channel that carries the neck data.</summary>
-    public const int NeckUvChannel = 2;
+    public const int NeckUvChannel = Engine.Rendering.BodyTrimShader.NeckUvChannel;
     public const string MeshSuffix = "_WithNeckUV";
 
     private SkinnedMeshRenderer? _skinnedMeshRenderer;
