@@ -49,14 +49,10 @@ public abstract class BodyAnimatorBase : IInitializable, ITickable, IDisposable
     public virtual void Initialize()
     {
         if (IsEmotionless) return;
-        _animator = AnimatorSearch.FindFirstActive();
-        if (_animator == null)
-        {
-            _log.Error(ELog.Animation, "Body animator: no active animator in the scene; the body is not animated");
-            return;
-        }
-        _animator.ApplyRootMotion = _animationsConfig.RootMotion;
-        ApplyOverrides();
+        _animator = AnimatorSearch.FindAndSetRootMotion(_log, "Body animator", _animationsConfig.RootMotion);
+        if (_animator == null) return;
+        AnimatorSearch.ApplyOverrides(_animator, _animationsConfig.BodyPlaceholders, GetClip, _log, "Body animator",
+            "Body animations with no clip in the avatar or the fallback table play their placeholder: ");
     }
 
     public void Tick()
@@ -133,22 +129,6 @@ public abstract class BodyAnimatorBase : IInitializable, ITickable, IDisposable
     {
         float r = Math.Clamp(a - MathF.Floor(a / 360f) * 360f, 0f, 360f);
         return r > 180f ? r - 360f : r;
-    }
-
-    private void ApplyOverrides()
-    {
-        var pairs = new List<KeyValuePair<AnimationClip, AnimationClip?>>(_animationsConfig.BodyPlaceholders.Count);
-        List<BodyAnimationType>? unfilled = null;
-        foreach (var (type, placeholder) in _animationsConfig.BodyPlaceholders)
-        {
-            var clip = GetClip(type);
-            if (clip == null) (unfilled ??= new()).Add(type);
-            pairs.Add(new(placeholder, clip));
-        }
-        if (unfilled != null)
-            _log.Warning(ELog.Animation, "Body animations with no clip in the avatar or the fallback table play their placeholder: " + string.Join(", ", unfilled));
-        if (_animator != null && !AnimatorSearch.ApplyOverrides(_animator, pairs))
-            _log.Error(ELog.Animation, "Body animator: the animator has no override controller; the avatar's body clips are not used");
     }
 
     private AnimationClip? GetClip(BodyAnimationType type)

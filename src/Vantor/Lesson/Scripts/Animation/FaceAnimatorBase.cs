@@ -39,14 +39,10 @@ public abstract class FaceAnimatorBase : IInitializable, ITickable, IDisposable
     public virtual void Initialize()
     {
         if (IsEmotionless) return;
-        _animator = AnimatorSearch.FindFirstActive();
-        if (_animator == null)
-        {
-            _log.Error(ELog.Animation, "Face animator: no active animator in the scene; the face is not animated");
-            return;
-        }
-        _animator.ApplyRootMotion = _animationsConfig.RootMotion;
-        ApplyOverrides();
+        _animator = AnimatorSearch.FindAndSetRootMotion(_log, "Face animator", _animationsConfig.RootMotion);
+        if (_animator == null) return;
+        AnimatorSearch.ApplyOverrides(_animator, _animationsConfig.FacePlaceholders, GetClip, _log, "Face animator",
+            "Face animations the avatar has no clip for keep their placeholder and are not played: ");
     }
 
     public void Tick()
@@ -85,22 +81,6 @@ public abstract class FaceAnimatorBase : IInitializable, ITickable, IDisposable
             _salsaSuppressor.SuppressEyes(data.AnimateEyes);
             _salsaSuppressor.SuppressEyelids(data.AnimateEyelids);
         }
-    }
-
-    private void ApplyOverrides()
-    {
-        var pairs = new List<KeyValuePair<AnimationClip, AnimationClip?>>(_animationsConfig.FacePlaceholders.Count);
-        List<FaceAnimationType>? unfilled = null;
-        foreach (var (type, placeholder) in _animationsConfig.FacePlaceholders)
-        {
-            var clip = GetData(type)?.GetClip();
-            if (clip == null) (unfilled ??= new()).Add(type);
-            pairs.Add(new(placeholder, clip));
-        }
-        if (unfilled != null)
-            _log.Warning(ELog.Animation, "Face animations the avatar has no clip for keep their placeholder and are not played: " + string.Join(", ", unfilled));
-        if (_animator != null && !AnimatorSearch.ApplyOverrides(_animator, pairs))
-            _log.Error(ELog.Animation, "Face animator: the animator has no override controller; the avatar's face clips are not used");
     }
 
     private FaceAnimationData? GetData(FaceAnimationType anim) =>
