@@ -102,15 +102,19 @@ public class BodyTrimTests
     {
         using var t = new VantorTestRuntime();
         var m = new Material(Shader.Find(BodyTrimShader.Name)!);
-        var writes = new List<float>();
         Tweening(t, m, c =>
         {
             c._maxDistBody = new BodyTrimTweenInput { From = 0f, To = 1f, Duration = 1f, Ease = Ease.Linear, PropertyName = "_MaxXLeftArm" };
-            c._maxXLeftArm = new BodyTrimTweenInput { From = 10f, To = 20f, Duration = 1f, Ease = Ease.Linear, PropertyName = "_MaxXLeftArm" };
+            c._maxXLeftArm = new BodyTrimTweenInput { From = 10f, To = 20f, Duration = 1f, Delay = 1f, Ease = Ease.Linear, PropertyName = "_MaxXLeftArm" };
             c._minXRightArm = new BodyTrimTweenInput { From = 0f, To = 0f, Duration = 1f, PropertyName = "_MinXRightArm" };
         });
+        // before the second input's delay is over only the first writes
         t.Rt.Step(1, 0.5f);
-        // the later input writes last in each step
+        Assert.Equal(0.5f, m.GetFloat("_MaxXLeftArm"), 4);
+        // then both write on every update, the later input last
+        int version = m.Version;
+        t.Rt.Step(1, 1f);
         Assert.Equal(15f, m.GetFloat("_MaxXLeftArm"), 4);
+        Assert.Equal(version + 3, m.Version);
     }
 }
