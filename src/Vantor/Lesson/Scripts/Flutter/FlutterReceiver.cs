@@ -121,7 +121,12 @@ public sealed class FlutterReceiver : Component
     public void SetVolume(string json)
     {
         LogInfo("SetVolume: " + json);
-        _lessonModel.SoundVolume.Value = HostArgs.ReadRequiredRecord<TtsVolumeSetting>(json).Volume;
+        float volume = HostArgs.ReadRequiredRecord<TtsVolumeSetting>(json).Volume;
+        // Held to the range an audio source plays at, and said so, rather than taken silently.
+        float held = Math.Clamp(volume, 0f, 1f);
+        if (held != volume)
+            _log.Warning(ELog.FlutterFrom_Lessson, string.Format(CultureInfo.InvariantCulture, "SetVolume: {0} is outside 0 to 1; {1} is used", volume, held));
+        _lessonModel.SoundVolume.Value = held;
     }
 
     [HostMethod]
