@@ -276,5 +276,9 @@ public class LessonReceiverTests
         Assert.True(m.IsSoundEnabled.Value);
         Assert.Equal((1f, 1f, 0f), (m.SoundVolume.Value, m.SpeechRate.Value, m.FullbodyView.Value));
         Assert.Equal(ScreenOrientation.LandscapeRight, m.ScreenOrientation.Value);
+        Assert.Null(m.Camera);
+        Assert.Equal(
+            new[] { "Avatar", "IsTtsEnabled", "IsSoundEnabled", "SoundVolume", "SpeechRate", "PlayBodyAnim", "PlayFaceAnim", "Camera", "FullbodyView", "ScreenOrientation" },
+            typeof(LessonModel).GetFields().OrderBy(f => f.MetadataToken).Select(f => f.Name));
     }
 }
