@@ -5,8 +5,33 @@ namespace Corvelan.Tests;
 /// <summary>Drives the real desktop program through its stdio host protocol, as a host app would.</summary>
 public sealed class EndToEndTests
 {
+    private const string SceneLoadedPrefix = HostedProgram.SceneLoadedPrefix;
+
     private static string Forwarded(string type, string condition) =>
         "Log: {\"Type\":\"" + type + "\",\"Condition\":" + HostJson.Quote(condition) + ",\"StackTrace\":\"\"}";
+
+    [Fact]
+    public void LoadActivity_and_UnloadActivity_load_and_unload_a_scene_of_the_program()
+    {
+        using var program = new HostedProgram();
+        program.ReadUntil(m => m == "Core loaded");
+        const string core = "CoreFlutterMessagesReceiver";
+        program.Send(core, "LoadActivity", "NoSuchActivity");
+        var failed = program.ReadUntil(m => m.StartsWith("Log: {\"Type\":\"Exception\"", StringComparison.Ordinal));
+        Assert.Contains("NoSuchActivity", failed[^1]);
+
+        program.Send(core, "LoadActivity", "render-demo");
+        program.ReadUntil(m => m == SceneLoadedPrefix + "render-demo");
+        program.Send(core, "UnloadActivity", "");
+        var unloaded = program.ReadUntil(m => m == "Activity unloaded");
+        Assert.DoesNotContain(unloaded, m => m.StartsWith("Log: {\"Type\":\"Exception\"", StringComparison.Ordinal));
+        // nothing is left to unload: the second unload still answers
+        program.Send(core, "UnloadActivity", "");
+        program.ReadUntil(m => m == "Activity unloaded");
+        var (exitCode, rest, _) = program.Finish();
+        Assert.Equal(0, exitCode);
+        Assert.DoesNotContain(rest, m => m.Contains("Exception"));
+    }
 
     [Fact]
     public void The_program_starts_under_a_stdio_host_and_answers_core_commands_with_forwarded_log_lines()

@@ -15,6 +15,9 @@ public sealed class HostedProgram : IDisposable
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
 
+    /// <summary>What <see cref="ReadUntil"/> gives for a {"sceneLoaded": name} line, before the name.</summary>
+    public const string SceneLoadedPrefix = "sceneLoaded: ";
+
     private readonly Process _process;
     private readonly BlockingCollection<string> _lines = new();
     private readonly List<string> _all = new();
@@ -90,11 +93,9 @@ public sealed class HostedProgram : IDisposable
             if (left <= TimeSpan.Zero || !_lines.TryTake(out var line, left))
                 throw new TimeoutException("no matching host message; got: " + string.Join(" | ", _all.TakeLast(20)) + "; stderr: " + string.Join("\n", StandardError().TakeLast(30)));
             _all.Add(line);
-            if (Message(line) is { } message)
-            {
-                messages.Add(message);
-                if (last(message)) return messages;
-            }
+            var message = Message(line);
+            messages.Add(message);
+            if (last(message)) return messages;
         }
     }
 
@@ -108,19 +109,20 @@ public sealed class HostedProgram : IDisposable
         foreach (var line in _lines.GetConsumingEnumerable())
         {
             _all.Add(line);
-            if (Message(line) is { } message) rest.Add(message);
+            rest.Add(Message(line));
         }
         _stderrEnded.Task.Wait(Timeout);
         return (_process.ExitCode, rest, string.Join("\n", StandardError()));
     }
 
-    /// <summary>The message of a {"message": ...} line; null for a {"sceneLoaded": ...} note.</summary>
-    private static string? Message(string line)
+    /// <summary>The message of a {"message": ...} line; a {"sceneLoaded": ...} note gives <see cref="SceneLoadedPrefix"/> and the scene's name.</summary>
+    public static string Message(string line)
     {
         using var doc = JsonDocument.Parse(line);
         var props = doc.RootElement.EnumerateObject().ToList();
-        Assert.True(props.Count == 1 && props[0].Name is "message" or "sceneLoaded", "unexpected output line: " + line);
-        return props[0].Name == "message" ? props[0].Value.GetString()! : null;
+        if (props.Count == 1 && props[0].Name == "sceneLoaded") return SceneLoadedPrefix + props[0].Value.GetString();
+        Assert.True(props.Count == 1 && props[0].Name == "message", "unexpected output line: " + line);
+        return props[0].Value.GetString()!;
     }
 
     public void Dispose()
