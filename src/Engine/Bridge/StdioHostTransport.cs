@@ -44,7 +44,18 @@ public sealed class StdioHostTransport : IHostTransport
     private long _reportedDropped;
 
     public StdioHostTransport(string? droppablePrefix = null)
-        : this(Console.OpenStandardInput(), Console.OpenStandardOutput(), droppablePrefix) { }
+        : this(StandardStream(0, FileAccess.Read), StandardStream(1, FileAccess.Write), droppablePrefix) { }
+
+    /// <summary>
+    /// Standard input or output as a plain unbuffered file stream. Not the console's own streams:
+    /// on Unix every console write (standard error too) holds one lock while it writes, so a
+    /// write blocked on a full output pipe would hold up the log of the whole program.
+    /// </summary>
+    private static Stream StandardStream(int fd, FileAccess access)
+    {
+        if (OperatingSystem.IsWindows()) return access == FileAccess.Read ? Console.OpenStandardInput() : Console.OpenStandardOutput();
+        return new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: false), access, bufferSize: 0);
+    }
 
     public StdioHostTransport(Stream input, Stream output, string? droppablePrefix = null, long outputCapacityChars = OutputCapacityChars)
     {
