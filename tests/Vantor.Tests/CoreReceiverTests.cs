@@ -118,6 +118,7 @@ public class CoreReceiverTests
     public void Activity_commands_go_to_the_core_hub_once_each()
     {
         using var t = VantorTestRuntime.BootedAndQuiet();
+        t.Rt.Scenes.Register("Lesson", _ => { });
         var hub = t.Resolve<FlutterRxBootstrap>();
         var loads = new List<string>();
         int unloads = 0;

@@ -69,10 +69,12 @@ public sealed class EndToEndTests
             return (_process.ExitCode, rest, _stderr.Result);
         }
 
+        /// <summary>The host message of an output line; a scene-loaded line gives <see cref="SceneLoadedPrefix"/> and the scene's name.</summary>
         private static string Message(string line)
         {
             using var doc = JsonDocument.Parse(line);
             var props = doc.RootElement.EnumerateObject().ToList();
+            if (props.Count == 1 && props[0].Name == "sceneLoaded") return SceneLoadedPrefix + props[0].Value.GetString();
             Assert.True(props.Count == 1 && props[0].Name == "message", "unexpected output line: " + line);
             return props[0].Value.GetString()!;
         }
@@ -88,8 +90,33 @@ public sealed class EndToEndTests
         }
     }
 
+    private const string SceneLoadedPrefix = "sceneLoaded: ";
+
     private static string Forwarded(string type, string condition) =>
         "Log: {\"Type\":\"" + type + "\",\"Condition\":" + HostJson.Quote(condition) + ",\"StackTrace\":\"\"}";
+
+    [Fact]
+    public void LoadActivity_and_UnloadActivity_load_and_unload_a_scene_of_the_program()
+    {
+        using var program = new HostedProgram();
+        program.ReadUntil(m => m == "Core loaded");
+        const string core = "CoreFlutterMessagesReceiver";
+        program.Send(core, "LoadActivity", "NoSuchActivity");
+        var failed = program.ReadUntil(m => m.StartsWith("Log: {\"Type\":\"Exception\"", StringComparison.Ordinal));
+        Assert.Contains("NoSuchActivity", failed[^1]);
+
+        program.Send(core, "LoadActivity", "render-demo");
+        program.ReadUntil(m => m == SceneLoadedPrefix + "render-demo");
+        program.Send(core, "UnloadActivity", "");
+        var unloaded = program.ReadUntil(m => m == "Activity unloaded");
+        Assert.DoesNotContain(unloaded, m => m.StartsWith("Log: {\"Type\":\"Exception\"", StringComparison.Ordinal));
+        // nothing is left to unload: the second unload still answers
+        program.Send(core, "UnloadActivity", "");
+        program.ReadUntil(m => m == "Activity unloaded");
+        var (exitCode, rest, _) = program.Finish();
+        Assert.Equal(0, exitCode);
+        Assert.DoesNotContain(rest, m => m.Contains("Exception"));
+    }
 
     [Fact]
     public void The_program_starts_under_a_stdio_host_and_answers_core_commands_with_forwarded_log_lines()

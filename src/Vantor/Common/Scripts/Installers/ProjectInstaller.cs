@@ -17,7 +17,9 @@ public sealed class ProjectInstaller : Installer
     {
         Container.BindInterfaces<Bootstrap>();
         Container.BindSelf<GlobalModel>();
-        // Content catalog start-up, keyed content loader, scenes manager and image loader go here.
+        // Content catalog start-up and keyed content loader go here.
+        Container.BindInterfaces<ScenesManager>();
+        Container.BindInterfaces<ImageLoader>();
         Container.BindInterfaces<VantorToFlutterMessenger>();
         Container.BindInterfaces<Log>();
         // The testing toggles model goes here.
