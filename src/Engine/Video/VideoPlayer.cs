@@ -17,6 +17,11 @@ public sealed class VideoPlayer : Component
     /// <summary>Opens a clip's frames; the FFmpeg decoder unless a test or a platform replaces it.</summary>
     public static Func<VideoClip, IVideoFrameSource> SourceFactory { get; set; } = clip => new FfmpegFrameSource(clip.Path);
 
+    private static readonly LiveSet<VideoPlayer> Live = new();
+
+    /// <summary>Enabled players on active objects (the renderer copies their frames into their targets).</summary>
+    public static List<VideoPlayer> All => Live.Active();
+
     private VideoClip? _clip;
     private RenderTexture? _target;
     private Worker? _worker;
@@ -172,8 +177,12 @@ public sealed class VideoPlayer : Component
         _shownFrames = 0;
     }
 
+    protected override void OnEnable() => Live.Add(this);
+    protected override void OnDisable() => Live.Remove(this);
+
     protected override void OnDestroy()
     {
+        Live.Remove(this);
         StopWorker();
         if (_target != null && ReferenceEquals(_target.Feed, _frame)) _target.Feed = null;
     }
