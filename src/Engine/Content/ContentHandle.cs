@@ -16,6 +16,7 @@ public enum ContentStatus
 internal sealed class ContentOperation
 {
     private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource<object?> _outcome = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Func<float>? _progress;
     internal Action<ContentOperation>? OnLastRelease;
     internal int RefCount;
@@ -25,6 +26,8 @@ internal sealed class ContentOperation
     public Exception? Exception { get; private set; }
     public object? Result { get; private set; }
     public Task Completion => _done.Task;
+    /// <summary>The result, or the failure; kept whatever happens to the handles afterwards.</summary>
+    public Task<object?> Outcome => _outcome.Task;
 
     public float PercentComplete => IsDone ? 1f : Math.Clamp(_progress?.Invoke() ?? 0f, 0f, 1f);
 
@@ -36,6 +39,7 @@ internal sealed class ContentOperation
         Result = result;
         Status = ContentStatus.Succeeded;
         IsDone = true;
+        _outcome.TrySetResult(result);
         _done.TrySetResult();
     }
 
@@ -45,6 +49,7 @@ internal sealed class ContentOperation
         Exception = e;
         Status = ContentStatus.Failed;
         IsDone = true;
+        _outcome.TrySetException(e);
         _done.TrySetResult();
     }
 
@@ -80,6 +85,17 @@ public sealed class ContentHandle<T>
     public float PercentComplete => _op?.PercentComplete ?? 0f;
     public T? Result => _op is { Status: ContentStatus.Succeeded, Result: T t } ? t : default;
     public Task Task => _op?.Completion ?? Task.CompletedTask;
+
+    /// <summary>
+    /// The result once done; faults with the operation's failure. Unlike the handle's state it is kept
+    /// after a release, so it serves handles that release themselves when done.
+    /// </summary>
+    public async Task<T> ToTask()
+    {
+        if (_op == null) throw new InvalidOperationException("The handle holds no operation");
+        var result = await _op.Outcome;
+        return result is T t ? t : throw new ContentException($"The operation's result is not a {typeof(T).Name}");
+    }
 
     /// <summary>Gives this handle's hold back; later calls do nothing.</summary>
     public void Release()

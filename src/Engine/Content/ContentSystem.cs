@@ -190,11 +190,15 @@ public sealed class ContentSystem
                 d.Task = Cache.StoreAsync(b, stream =>
                     _transport.CopyToAsync(id, stream, b.Size, n => Volatile.Write(ref dl.Received, n)));
                 _downloads[b.CacheKey] = d;
-                _ = d.Task.ContinueWith(_ => { if (_downloads.TryGetValue(b.CacheKey, out var x) && x == dl) _downloads.Remove(b.CacheKey); },
-                    CurrentScheduler());
             }
             downloads.Add(d);
-            folder = await d.Task;
+            try { folder = await d.Task; }
+            finally
+            {
+                // The first waiter to see the download end removes it, failed or not, before any
+                // retry can ask for the bundle again: a retry starts a fresh download.
+                if (_downloads.TryGetValue(b.CacheKey, out var x) && x == d) _downloads.Remove(b.CacheKey);
+            }
         }
         if (_bundles.TryGetValue(b.CacheKey, out loaded))
         {

@@ -86,10 +86,7 @@ public sealed class AddressablesInit : IInitializable
     {
         var url = string.Format(CultureInfo.InvariantCulture, AddressablesConsts.Catalog.HashUrlPattern,
             GetAppSubPath(env, previewNumber), EBuildTargetExt.GetCurrentEBuildTarget().ToString());
-        var op = ContentSystem.Instance.LoadContentCatalogAsync(url, autoReleaseHandle: true);
-        await op.Task;
-        if (op.Status != ContentStatus.Succeeded)
-            throw op.OperationException ?? new ContentException($"The catalog {url} did not load");
+        await ContentSystem.Instance.LoadContentCatalogAsync(url, autoReleaseHandle: true).ToTask();
     }
 
     /// <summary>
