@@ -154,7 +154,7 @@ public sealed class VideoPlayer : Component
         {
             // Frames that are already late are dropped, except the last one due.
             _shownFrames++;
-            if (_shownFrames == due || !w.HasReady)
+            if (_shownFrames == due || !w.HasReadyAfter(slot))
             {
                 pixels.AsSpan().CopyTo(_frame.Pixels);
                 shown = true;
@@ -210,6 +210,9 @@ public sealed class VideoPlayer : Component
 
         public bool Ended => _ended;
         public bool HasReady => Volatile.Read(ref _written) > _read;
+
+        /// <summary>Whether a decoded frame follows the one in <paramref name="slot"/> (which is still held).</summary>
+        public bool HasReadyAfter(long slot) => Volatile.Read(ref _written) > slot + 1;
 
         public void Start()
         {
