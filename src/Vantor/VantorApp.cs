@@ -31,6 +31,7 @@ public static class VantorApp
         var lessonConfigs = LessonConfigFiles.Load(configDirectory);
         runtime.Resources.Register(LessonConfigFiles.RESOURCE_NAME, lessonConfigs);
 
+        if (!runtime.Scenes.IsRegistered(Lesson.LessonScene.Name)) Lesson.LessonScene.Register(runtime);
         ProjectContext.Create(new ProjectInstaller(devConfig));
 
         var scene = runtime.Scenes.CreateScene(BootstrapSceneName);

@@ -20,7 +20,8 @@ public sealed class ProjectInstaller : Installer
         Container.BindSelf<GlobalModel>();
         Container.BindInterfaces<AddressablesInit>();
         Container.BindInterfaces<AddressablesLoader>();
-        // Scenes manager and image loader go here.
+        Container.BindInterfaces<ScenesManager>();
+        Container.BindInterfaces<ImageLoader>();
         Container.BindInterfaces<VantorToFlutterMessenger>();
         Container.BindInterfaces<Log>();
         // The testing toggles model goes here.
