@@ -13,6 +13,7 @@ public sealed class CommandLine
     public string? RecordAudio { get; private set; }
     public string? Avatar { get; private set; }
     public string? Content { get; private set; }
+    public string? ContentUrl { get; private set; }
     public string? SpeechService { get; private set; }
     public string? HostLog { get; private set; }
     public int Width { get; private set; }
@@ -39,7 +40,10 @@ public sealed class CommandLine
                                   host loads it itself), render-demo (the renderer's demo) or avatar-sheet (contact sheets of the sample avatar, written beside
                                   the --screenshot file as NAME_faces.png, NAME_emotions.png, NAME_body.png)
           --avatar KEY            the avatar the tutor-demo and avatar-sheet scenes show (default: the first, Avatar_Persona01)
-          --content DIR           the content folder (default: content/ of the source tree, else beside the program)
+          --content DIR           the content folder (default: content/ of the source tree, else beside the program);
+                                  served on a free loopback port as the content host, whatever the host mode
+          --content-url URL       take the avatar packages from this content host (https, or http on loopback)
+                                  instead of serving the content folder
           --record-audio FILE     write the audio mix as it reaches the listener to a WAV file
           --size WxH              window size in pixels (default: portrait, fitted to the display)
           --log-level LEVEL       info, warning or error for the console log on standard error (default info)
@@ -77,6 +81,11 @@ public sealed class CommandLine
                 case "--record-audio": c.RecordAudio = Value(); break;
                 case "--avatar": c.Avatar = Value(); break;
                 case "--content": c.Content = Value(); break;
+                case "--content-url":
+                    c.ContentUrl = Value();
+                    try { Corvelan.Common.Addressable.ContentHost.ToBaseUrl(c.ContentUrl); }
+                    catch (FormatException e) { throw new FormatException("--content-url: " + e.Message); }
+                    break;
                 case "--speech-service":
                     c.SpeechService = Value();
                     if (!Uri.TryCreate(c.SpeechService, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "ws" or "wss") || uri.Host.Length == 0)

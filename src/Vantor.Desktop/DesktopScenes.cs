@@ -11,12 +11,7 @@ internal static class DesktopScenes
     public static void Register(EngineRuntime rt, CommandLine cl, RaylibWindow? window, DemoStatus demoStatus)
     {
         RenderDemoScene.Register(rt);
-        TutorDemoScene.Register(rt, () => new TutorDemoOptions
-        {
-            ContentRoot = cl.Content ?? ContentFolder.Default(),
-            AvatarKey = cl.Avatar,
-            Status = demoStatus,
-        });
+        TutorDemoScene.Register(rt, () => new TutorDemoOptions { Status = demoStatus });
         AvatarSheetScene.Register(rt, () => new AvatarSheetOptions
         {
             ContentRoot = cl.Content ?? ContentFolder.Default(),

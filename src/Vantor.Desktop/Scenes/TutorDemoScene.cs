@@ -1,4 +1,6 @@
 using System.Numerics;
+using Corvelan.Common.Avatars;
+using Corvelan.Common.Installers;
 using Corvelan.Core.Flutter;
 using Corvelan.Lesson.Configs;
 using Corvelan.Lesson.Flutter;
@@ -18,19 +20,17 @@ namespace Vantor.Desktop.Scenes;
 /// <summary>Choices for the tutor demo scene.</summary>
 public sealed class TutorDemoOptions
 {
-    public required string ContentRoot { get; init; }
-    /// <summary>Avatar key; null takes the first.</summary>
-    public string? AvatarKey { get; init; }
     /// <summary>Where the scene puts the sentence being heard.</summary>
     public required DemoStatus Status { get; init; }
 }
 
 /// <summary>
-/// Developer scene of the default run: the sample avatar in its lesson environment, with the
-/// lesson's speech chain in a scene context (the real connection, decoder and streamed playback)
-/// and the lesson receiver on "ActivityFlutterMessagesReceiver", so that a host can stream a reply
-/// and hear it. The avatar loops its idle body clip, changes to a speaking clip while it speaks,
-/// moves its mouth with the lip-sync analyser's mouth level and blinks now and then.
+/// Developer scene of the default run: the avatar package the host chose, loaded from the content
+/// host as a lesson loads it (download report to the host included), shown in its lesson environment,
+/// with the lesson's speech chain in a scene context (the real connection, decoder and streamed
+/// playback) and the lesson receiver on "ActivityFlutterMessagesReceiver", so that a host can stream
+/// a reply and hear it. The avatar loops its idle body clip, changes to a speaking clip while it
+/// speaks, moves its mouth with the lip-sync analyser's mouth level and blinks now and then.
 /// </summary>
 public static class TutorDemoScene
 {
@@ -38,26 +38,70 @@ public static class TutorDemoScene
     public const string ContextObjectName = "LessonContext";
 
     public static void Register(EngineRuntime rt, Func<TutorDemoOptions> options) =>
-        AvatarStage.RegisterScene(rt, Name, "Tutor demo", options, Build);
+        rt.Scenes.Register(Name, _ => Build(options()));
 
-    public static AvatarStage Build(TutorDemoOptions o)
+    /// <summary>The scene's context: avatar package loader and model, speech chain, lesson receiver.</summary>
+    public static SceneContext Build(TutorDemoOptions o)
     {
-        var stage = AvatarStage.LoadForScreen(o.ContentRoot, o.AvatarKey);
-        stage.Camera.GameObject.AddComponent<AudioListener>();
-
-        var source = stage.Avatar.AddComponent<AudioSource>();
-        stage.Avatar.AddComponent<LipSyncAnalyser>().AudioSource = source;
-
         var contextObject = new GameObject(ContextObjectName);
+        contextObject.AddComponent<AvatarAddressableInstaller>().IsLesson = true;
         var context = contextObject.AddComponent<SceneContext>();
         // The lesson's speech settings come from its configuration file, read at start.
         var configs = Resources.Load<LessonConfigFiles>(LessonConfigFiles.RESOURCE_NAME);
         context.Installers.Add(new SpeechChainInstaller { Config = configs?.StreamTtsConfig ?? SpeechChainInstaller.DefaultConfig() });
         context.Installers.Add(new LessonReceiverInstaller());
+        contextObject.AddComponent<TutorDemoStarter>().Init(context, o.Status);
+        return context;
+    }
 
-        stage.Avatar.AddComponent<TutorPerformer>().Init(stage, context, o.Status);
+    /// <summary>Builds the stage and its performer on the loaded package (in the scene that is active now).</summary>
+    public static AvatarStage Show(string key, AvatarAddressableModel package, SceneContext context, DemoStatus status)
+    {
+        var stage = AvatarStage.FromPackage(key, package);
+        stage.Camera.GameObject.AddComponent<AudioListener>();
+        var source = stage.Avatar.AddComponent<AudioSource>();
+        stage.Avatar.AddComponent<LipSyncAnalyser>().AudioSource = source;
+        stage.Avatar.AddComponent<TutorPerformer>().Init(stage, context, status);
         EngineLog.Log($"Tutor demo: {stage.Key} ({stage.DisplayName}) in the lesson view");
         return stage;
+    }
+}
+
+/// <summary>
+/// Waits for the scene's avatar package, then shows it. A package that did not load leaves the scene
+/// without a tutor; the loader has told the host why, and the log says so too.
+/// </summary>
+public sealed class TutorDemoStarter : Component
+{
+    private SceneContext _context = null!;
+    private DemoStatus _status = null!;
+
+    public void Init(SceneContext context, DemoStatus status)
+    {
+        _context = context;
+        _status = status;
+    }
+
+    protected override void Start() => Run(DestroyCancellationToken).Forget();
+
+    private async Task Run(CancellationToken ct)
+    {
+        var model = _context.Container.Resolve<AvatarAddressableModel>();
+        var failed = model.IsLoaded.FirstValueAsync(v => v == false, ct);
+        var loaded = model.IsLoadedAsync(ct);
+        if (await Task.WhenAny(loaded, failed) != loaded || !loaded.IsCompletedSuccessfully)
+        {
+            if (!ct.IsCancellationRequested) EngineLog.LogError("Tutor demo: the avatar package did not load; no tutor is shown");
+            return;
+        }
+        var key = model.AvatarAddressable?.Name ?? "avatar";
+        // The stage's objects go into this scene, so they leave with it.
+        var scenes = EngineRuntime.Require().Scenes;
+        var previous = scenes.ActiveScene;
+        if (GameObject.Scene is { } scene) scenes.SetActiveScene(scene);
+        try { TutorDemoScene.Show(key, model, _context, _status); }
+        catch (InvalidDataException e) { EngineLog.LogError("Tutor demo: " + e.Message); }
+        finally { scenes.SetActiveScene(previous); }
     }
 }
 
