@@ -20,6 +20,8 @@ public sealed class CommandLine
     public int Height { get; private set; }
     public string LogLevel { get; private set; } = "info";
     public bool Help { get; private set; }
+    /// <summary>The glTF file and the mesh name given with --analyze-mesh, or null.</summary>
+    public (string File, string Mesh)? AnalyzeMesh { get; private set; }
 
     public const string Usage = """
         Vantor: the talking-tutor scene in a desktop window.
@@ -37,7 +39,8 @@ public sealed class CommandLine
                                   VANTOR_TTS_KEY) instead of starting the local one (tools/speech-service)
           --host-log FILE         write every message the program sends to the host to FILE, one a line
           --scene NAME            load a developer scene beside the bootstrap scene: tutor-demo (the demo
-                                  host loads it itself), render-demo (the renderer's demo) or avatar-sheet (contact sheets of the sample avatar, written beside
+                                  host loads it itself), render-demo (the renderer's demo), widgets (one of each UI widget)
+                                  or avatar-sheet (contact sheets of the sample avatar, written beside
                                   the --screenshot file as NAME_faces.png, NAME_emotions.png, NAME_body.png)
           --avatar KEY            the avatar the tutor-demo and avatar-sheet scenes show (default: the first, Avatar_Persona01)
           --content DIR           the content folder (default: content/ of the source tree, else beside the program);
@@ -47,6 +50,8 @@ public sealed class CommandLine
           --record-audio FILE     write the audio mix as it reaches the listener to a WAV file
           --size WxH              window size in pixels (default: portrait, fitted to the display)
           --log-level LEVEL       info, warning or error for the console log on standard error (default info)
+          --analyze-mesh FILE MESH  describe the mesh named MESH of the glTF file FILE (vertex attributes,
+                                  texture channels, blend shapes) in the log, then end
           --help                  show this text
         """;
 
@@ -103,6 +108,10 @@ public sealed class CommandLine
                 case "--log-level":
                     c.LogLevel = Value();
                     if (c.LogLevel is not ("info" or "warning" or "error")) throw new FormatException($"--log-level takes info, warning or error, not '{c.LogLevel}'");
+                    break;
+                case "--analyze-mesh":
+                    var file = Value();
+                    c.AnalyzeMesh = (file, Value());
                     break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new FormatException($"Unknown option '{a}' (see --help)");
