@@ -11,7 +11,8 @@ namespace Vantor.Desktop.Scenes;
 /// Developer check of the lip-sync: from the moment the tutor starts speaking, takes a picture of the
 /// face every <see cref="Interval"/> seconds, <see cref="Cells"/> in all, labelled with the viseme the
 /// analyser holds, and writes them as one strip image ("{stem}_speech.png") with a table of the
-/// frames ("{stem}_speech.csv": time, viseme, jaw turn in degrees, level).
+/// frames ("{stem}_speech.csv": time, viseme, jaw turn in degrees, level, and how far the eyes' gaze is
+/// from the camera in degrees).
 /// </summary>
 public sealed class SpeechStrip : Component
 {
@@ -22,12 +23,13 @@ public sealed class SpeechStrip : Component
     private string _stem = "";
     private Action<Action<Image>> _capture = null!;
     private LipSyncAnalyser? _analyser;
+    private EyeController? _eyes;
     private TutorPerformer? _performer;
     private Quaternion _jawRest;
     private double _started = -1, _next;
     private int _asked, _captured;
     private readonly List<(string Label, Image Picture)> _pictures = new();
-    private readonly List<string> _rows = new() { "time,viseme,jaw_degrees,level" };
+    private readonly List<string> _rows = new() { "time,viseme,jaw_degrees,level,gaze_degrees" };
     private bool _written;
 
     internal void Init(AvatarStage stage, string stem, Action<Action<Image>> capture)
@@ -42,6 +44,7 @@ public sealed class SpeechStrip : Component
     {
         _analyser = GetComponent<LipSyncAnalyser>();
         _performer = GetComponent<TutorPerformer>();
+        _eyes = GetComponent<EyeController>();
     }
 
     protected override void LateUpdate()
@@ -59,7 +62,7 @@ public sealed class SpeechStrip : Component
         // Read at capture time, which is this frame's drawing.
         string viseme = _analyser.CurrentViseme >= 0 ? _analyser.Visemes[_analyser.CurrentViseme].Name : "-";
         float jaw = 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(_jawRest, _stage.Jaw.LocalRotation)), 0f, 1f)) * 180f / MathF.PI;
-        string row = string.Create(CultureInfo.InvariantCulture, $"{now - _started:F2},{viseme},{jaw:F2},{_analyser.MouthLevel:F3}");
+        string row = string.Create(CultureInfo.InvariantCulture, $"{now - _started:F2},{viseme},{jaw:F2},{_analyser.MouthLevel:F3},{_eyes?.AngleToTarget() ?? float.NaN:F2}");
         var centre = (_stage.LeftEye.Position + _stage.RightEye.Position) * 0.5f - new Vector3(0, 0.04f, 0);
         float eyeGap = Vector3.Distance(_stage.LeftEye.Position, _stage.RightEye.Position);
         var a = _stage.Camera.WorldToScreenPoint(centre);
