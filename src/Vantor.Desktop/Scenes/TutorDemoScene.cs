@@ -13,6 +13,8 @@ using Engine.Animation;
 using Engine.Audio;
 using Engine.Injection;
 using Engine.LipSync;
+using Engine.LipSync.Presets;
+using Modules.Animation;
 using Vantor.Desktop.Demo;
 
 namespace Vantor.Desktop.Scenes;
@@ -22,6 +24,9 @@ public sealed class TutorDemoOptions
 {
     /// <summary>Where the scene puts the sentence being heard.</summary>
     public required DemoStatus Status { get; init; }
+    /// <summary>With a window: where the strip of face pictures taken while the tutor speaks goes (path stem).</summary>
+    public string? StripStem { get; init; }
+    public Action<Action<Raylib_cs.Image>>? CaptureNextFrame { get; init; }
 }
 
 /// <summary>
@@ -29,8 +34,9 @@ public sealed class TutorDemoOptions
 /// host as a lesson loads it (download report to the host included), shown in its lesson environment,
 /// with the lesson's speech chain in a scene context (the real connection, decoder and streamed
 /// playback) and the lesson receiver on "ActivityFlutterMessagesReceiver", so that a host can stream
-/// a reply and hear it. The avatar loops its idle body clip, changes to a speaking clip while it
-/// speaks, moves its mouth with the lip-sync analyser's mouth level and blinks now and then.
+/// a reply and hear it. The avatar loops its idle body clip and changes to a speaking clip while it
+/// speaks; the lip-sync package rigged on it forms the visemes from the speech as it is heard, keeps
+/// the eyes on the camera and blinks.
 /// </summary>
 public static class TutorDemoScene
 {
@@ -50,20 +56,39 @@ public static class TutorDemoScene
         var configs = Resources.Load<LessonConfigFiles>(LessonConfigFiles.RESOURCE_NAME);
         context.Installers.Add(new SpeechChainInstaller { Config = configs?.StreamTtsConfig ?? SpeechChainInstaller.DefaultConfig() });
         context.Installers.Add(new LessonReceiverInstaller());
-        contextObject.AddComponent<TutorDemoStarter>().Init(context, o.Status);
+        contextObject.AddComponent<TutorDemoStarter>().Init(context, o);
         return context;
     }
 
     /// <summary>Builds the stage and its performer on the loaded package (in the scene that is active now).</summary>
-    public static AvatarStage Show(string key, AvatarAddressableModel package, SceneContext context, DemoStatus status)
+    public static AvatarStage Show(string key, AvatarAddressableModel package, SceneContext context, TutorDemoOptions o)
     {
         var stage = AvatarStage.FromPackage(key, package);
         stage.Camera.GameObject.AddComponent<AudioListener>();
         var source = stage.Avatar.AddComponent<AudioSource>();
-        stage.Avatar.AddComponent<LipSyncAnalyser>().AudioSource = source;
-        stage.Avatar.AddComponent<TutorPerformer>().Init(stage, context, status);
+        RigLipSync(stage, source);
+        stage.Avatar.AddComponent<TutorPerformer>().Init(stage, context, o.Status);
+        if (o.StripStem != null && o.CaptureNextFrame != null) stage.Avatar.AddComponent<SpeechStrip>().Init(stage, o.StripStem, o.CaptureNextFrame);
         EngineLog.Log($"Tutor demo: {stage.Key} ({stage.DisplayName}) in the lesson view");
         return stage;
+    }
+
+    /// <summary>
+    /// Rigs the avatar with the lip-sync package as the lesson's avatar templates carry it: the rig
+    /// preset (visemes, emotes, silence look-ahead), the eye controller aimed at the camera and set up
+    /// as the camera controller does, and the eye suppressor of the face animations.
+    /// </summary>
+    public static void RigLipSync(AvatarStage stage, AudioSource source)
+    {
+        OneClickCC4_GameReadyBuild.Setup(stage.Avatar, null);
+        stage.Avatar.GetComponent<LipSyncAnalyser>()!.AudioSource = source;
+        var eyes = stage.Avatar.AddComponent<EyeController>();
+        eyes.LookTarget = stage.Camera.Transform;
+        float delay = eyes.UpdateDelay;
+        eyes.UpdateDelay = -10f;
+        eyes.Initialize();
+        eyes.UpdateDelay = delay;
+        stage.Avatar.AddComponent<SalsaAnimationsSuppressorComponent>();
     }
 }
 
@@ -74,12 +99,12 @@ public static class TutorDemoScene
 public sealed class TutorDemoStarter : Component
 {
     private SceneContext _context = null!;
-    private DemoStatus _status = null!;
+    private TutorDemoOptions _options = null!;
 
-    public void Init(SceneContext context, DemoStatus status)
+    public void Init(SceneContext context, TutorDemoOptions options)
     {
         _context = context;
-        _status = status;
+        _options = options;
     }
 
     protected override void Start() => Run(DestroyCancellationToken).Forget();
@@ -99,7 +124,7 @@ public sealed class TutorDemoStarter : Component
         var scenes = EngineRuntime.Require().Scenes;
         var previous = scenes.ActiveScene;
         if (GameObject.Scene is { } scene) scenes.SetActiveScene(scene);
-        try { TutorDemoScene.Show(key, model, _context, _status); }
+        try { TutorDemoScene.Show(key, model, _context, _options); }
         catch (InvalidDataException e) { EngineLog.LogError("Tutor demo: " + e.Message); }
         finally { scenes.SetActiveScene(previous); }
     }
@@ -114,33 +139,26 @@ public sealed class LessonReceiverInstaller : Installer
 
 /// <summary>
 /// Brings the avatar to life: publishes it to the lesson (so the speech chain plays through its
-/// audio source and analyser), plays the body clips, drives the mouth from the analyser's mouth
-/// level, blinks, and keeps the subtitle in step with the bubble being heard.
+/// audio source and lip-sync analyser), plays the body clips and keeps the subtitle in step with the
+/// bubble being heard. Mouth, eyes and blinks are the lip-sync package's.
 /// </summary>
 public sealed class TutorPerformer : Component
 {
     public const string IdleClip = "Body_Idle_1", SpeakingClip = "Body_Speaking_1";
     /// <summary>Seconds the body takes to change between idle and speaking.</summary>
     public const float BodyFade = 0.6f;
-    /// <summary>Mouth shapes and their weight (0..100) at the loudest.</summary>
-    public static readonly (string Shape, float Weight)[] MouthShapes = { ("Jaw_Open", 45f), ("V_Lip_Open", 40f) };
-    public const float BlinkSeconds = 0.16f;
 
     private AvatarStage _stage = null!;
     private SceneContext _context = null!;
     private DemoStatus _status = null!;
-    private LipSyncAnalyser _analyser = null!;
     private ClipBinding? _idle, _speaking;
     private Transform[] _bones = Array.Empty<Transform>();
     private Vector3[] _idlePositions = Array.Empty<Vector3>();
     private Quaternion[] _idleRotations = Array.Empty<Quaternion>();
-    private Quaternion _jawRest, _jawOpen;
     private TtsModel? _tts;
     private IStreamAudioSource? _playback;
-    private float _time, _speakingWeight, _mouth, _nextBlink = 2f, _blinkAge = -1f;
+    private float _time, _speakingWeight;
 
-    /// <summary>The smoothed mouth opening, 0..1.</summary>
-    public float Mouth => _mouth;
     /// <summary>How far the body has turned to the speaking clip, 0..1.</summary>
     public float SpeakingWeight => _speakingWeight;
     public bool IsSpeaking => _playback?.IsPlaying.CurrentValue == true;
@@ -150,7 +168,6 @@ public sealed class TutorPerformer : Component
         _stage = stage;
         _context = context;
         _status = status;
-        _analyser = stage.Avatar.GetComponent<LipSyncAnalyser>()!;
         _idle = Bind(IdleClip);
         _speaking = Bind(SpeakingClip);
         var bones = new List<Transform>();
@@ -159,9 +176,6 @@ public sealed class TutorPerformer : Component
         _bones = bones.ToArray();
         _idlePositions = new Vector3[_bones.Length];
         _idleRotations = new Quaternion[_bones.Length];
-        _jawRest = stage.Jaw.LocalRotation;
-        // The widest viseme's jaw turn is the mouth fully open.
-        _jawOpen = AvatarSheetScene.Visemes.First(v => v.Name == "oo").Jaw;
     }
 
     private ClipBinding? Bind(string clip)
@@ -215,37 +229,6 @@ public sealed class TutorPerformer : Component
             b.LocalPosition = Vector3.Lerp(_idlePositions[i], b.LocalPosition, s);
             b.LocalRotation = Quaternion.Slerp(_idleRotations[i], b.LocalRotation, s);
         }
-    }
-
-    protected override void LateUpdate()
-    {
-        float dt = Time.DeltaTime;
-        // Opens quickly, closes a little slower, so syllables read without jitter.
-        float level = IsSpeaking ? Math.Clamp(_analyser.MouthLevel, 0f, 1f) : 0f;
-        float rate = level > _mouth ? 22f : 12f;
-        _mouth += (level - _mouth) * (1f - MathF.Exp(-rate * dt));
-        foreach (var (shape, weight) in MouthShapes) _stage.SetShape(shape, weight * _mouth);
-        _stage.Jaw.LocalRotation = Quaternion.Slerp(_jawRest, _jawOpen, _mouth);
-        Blink(dt);
-    }
-
-    private void Blink(float dt)
-    {
-        _nextBlink -= dt;
-        if (_nextBlink <= 0f && _blinkAge < 0f)
-        {
-            _blinkAge = 0f;
-            _nextBlink = EngineRandom.Range(2.5f, 5.5f);
-        }
-        float weight = 0f;
-        if (_blinkAge >= 0f)
-        {
-            _blinkAge += dt;
-            weight = _blinkAge >= BlinkSeconds ? 0f : 100f * MathF.Sin(MathF.PI * _blinkAge / BlinkSeconds);
-            if (_blinkAge >= BlinkSeconds) _blinkAge = -1f;
-        }
-        _stage.SetShape("Eye_Blink_L", weight);
-        _stage.SetShape("Eye_Blink_R", weight);
     }
 
     private static float MoveTowards(float value, float target, float step) =>
