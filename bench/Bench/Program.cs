@@ -12,6 +12,12 @@ if (args.Length > 0 && args[0] == "lipsync-latency")
     return;
 }
 
+if (args.Length > 0 && args[0] == "speech-held")
+{
+    Bench.SpeechHeldAudio.Run();
+    return;
+}
+
 if (args.Length > 0 && args[0] == "audio-latency")
 {
     Bench.AudioLatency.Run(args.Skip(1).ToArray());
