@@ -222,6 +222,10 @@ public class TableTests
         Assert.Empty(anims.SpeakingAnims);
         Assert.Empty(anims.ListeningAnims);
         Assert.Empty(anims.BodyAnimsTime);
+        Assert.Null(anims.Controller);
+        Assert.Empty(anims.BodyAnimations);
+        Assert.Empty(anims.BodyPlaceholders);
+        Assert.Empty(anims.FacePlaceholders);
         var tts = new StreamTtsConfig();
         Assert.Equal((0f, 0, 0, 0f), (tts.Timeout, tts.AudioBufferLengthInSec, tts.AudioCacheMaxCount, tts.AudioCacheMaxSizeMb));
         Assert.Equal(EAudioFormat.None, tts.AudioFormat);

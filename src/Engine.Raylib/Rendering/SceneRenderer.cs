@@ -21,6 +21,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private LitShader? _shader;
     private Raylib_cs.Material _material;
+    private ColorGradeShader? _grade;
+    private Raylib_cs.Material _gradeMaterial;
     private readonly GpuTextures _textures = new();
     private readonly Dictionary<Engine.Rendering.Mesh, GpuMesh> _static = new();
     private readonly Dictionary<SkinnedMeshRenderer, GpuMesh> _skinned = new();
@@ -60,6 +62,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _shader = new LitShader();
                 _material = RL.LoadMaterialDefault();
                 _material.Shader = _shader.Shader;
+                _grade = new ColorGradeShader();
+                _gradeMaterial = RL.LoadMaterialDefault();
+                _gradeMaterial.Shader = _grade.Shader;
             }
             catch (Exception e)
             {
@@ -75,6 +80,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         CollectRenderers();
         DeformSkinned();
         foreach (var c in Canvas.All) c.UpdateLayout();
+        // video frames go into their render textures before any camera draws
+        foreach (var player in Engine.Video.VideoPlayer.All)
+            if (player.TargetTexture is { IsDestroyed: false, HasArea: true, Feed: { IsDestroyed: false } feed } target)
+                _textures.CopyFeed(target, feed);
 
         int sw = RL.GetScreenWidth(), sh = RL.GetScreenHeight();
         bool screen = sw > 0 && sh > 0;   // a minimised window has no drawable area
@@ -274,8 +283,18 @@ public sealed unsafe class SceneRenderer : IDisposable
                 bool isTransparent = mat != null && mat.RenderQueue >= 2500;
                 if (isTransparent != transparent) continue;
                 var (tex, bottomUp) = _textures.Sample(mat?.MainTexture);
+                if (mat != null && mat.Shader.Name == Engine.Rendering.Shader.ColorGradeName)
+                {
+                    _grade!.Set(mat, flipV: !bottomUp);
+                    _gradeMaterial.Maps[0].Texture = tex;
+                    _gradeMaterial.Maps[0].Color = ToRaylib(mat.Color);
+                    RL.DrawMesh(chunk.Mesh, _gradeMaterial, model);
+                    DrawCalls++;
+                    continue;
+                }
                 _shader!.SetSurface(unlit: mat?.Shader.Name == Engine.Rendering.Shader.UnlitName, flipV: !bottomUp,
                     gloss: mat?.GetFloat(Engine.Rendering.Material.GlossinessProperty, 0.5f) ?? 0.5f);
+                _shader.SetTrim(mat?.Shader.Name == Engine.Rendering.BodyTrimShader.Name ? mat : null);
                 _material.Maps[0].Texture = tex;
                 // an empty or destroyed slot shows in magenta, as a visible fault
                 _material.Maps[0].Color = mat == null ? new Raylib_cs.Color(255, 0, 255, 255) : ToRaylib(mat.Color);
@@ -378,6 +397,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             // the default material's maps array is ours to free; its shader was unloaded above
             RL.MemFree(_material.Maps);
             _material = default;
+        }
+        if (_grade != null)
+        {
+            _grade.Dispose();
+            _grade = null;
+            RL.MemFree(_gradeMaterial.Maps);
+            _gradeMaterial = default;
         }
     }
 }
