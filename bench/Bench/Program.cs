@@ -18,6 +18,12 @@ if (args.Length > 0 && args[0] == "speech-held")
     return;
 }
 
+if (args.Length > 0 && args[0] == "host-input")
+{
+    Bench.HostInputMemory.Run();
+    return;
+}
+
 if (args.Length > 0 && args[0] == "audio-latency")
 {
     Bench.AudioLatency.Run(args.Skip(1).ToArray());
