@@ -17,6 +17,11 @@ internal static class DesktopScenes
             AvatarKey = cl.Avatar,
             Status = demoStatus,
         });
+        LessonSampleScene.Register(rt, () => new LessonSampleOptions
+        {
+            ContentRoot = cl.Content ?? ContentFolder.Default(),
+            AvatarKey = cl.Avatar,
+        });
         AvatarSheetScene.Register(rt, () => new AvatarSheetOptions
         {
             ContentRoot = cl.Content ?? ContentFolder.Default(),
