@@ -6,6 +6,12 @@ if (args.Length > 0 && args[0] == "speech-latency")
     return;
 }
 
+if (args.Length > 0 && args[0] == "lesson-frame")
+{
+    Bench.LessonFrameMeasure.Run();
+    return;
+}
+
 if (args.Length > 0 && args[0] == "audio-latency")
 {
     Bench.AudioLatency.Run(args.Skip(1).ToArray());
