@@ -294,6 +294,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 }
                 _shader!.SetSurface(unlit: mat?.Shader.Name == Engine.Rendering.Shader.UnlitName, flipV: !bottomUp,
                     gloss: mat?.GetFloat(Engine.Rendering.Material.GlossinessProperty, 0.5f) ?? 0.5f);
+                _shader.SetTrim(mat?.Shader.Name == Engine.Rendering.BodyTrimShader.Name ? mat : null);
                 _material.Maps[0].Texture = tex;
                 // an empty or destroyed slot shows in magenta, as a visible fault
                 _material.Maps[0].Color = mat == null ? new Raylib_cs.Color(255, 0, 255, 255) : ToRaylib(mat.Color);

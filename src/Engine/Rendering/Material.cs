@@ -29,6 +29,8 @@ public sealed class Shader
         Register(StandardName, "_Color", "_MainTex", "_Glossiness", "_Metallic", "_EmissionColor", "_Cutoff");
         Register(UnlitName, "_Color", "_MainTex");
         Register(InvisibleName);
+        Register(BodyTrimShader.Name, "_Color", "_MainTex", "_Glossiness", "_Metallic", "_EmissionColor", "_Cutoff",
+            BodyTrimShader.MaxDistBody, BodyTrimShader.MaxDistArms, BodyTrimShader.MaxXLeftArm, BodyTrimShader.MinXRightArm);
         Register(ColorGradeName, "_Color", "_MainTex", SaturationProperty, ContrastProperty, WarmthProperty, VignetteProperty);
     }
 
