@@ -18,6 +18,11 @@ internal static class DesktopScenes
             StripStem = ScreenshotStem(cl),
             CaptureNextFrame = window == null ? null : window.CaptureNextFrame,
         });
+        LessonSampleScene.Register(rt, () => new LessonSampleOptions
+        {
+            ContentRoot = cl.Content ?? ContentFolder.Default(),
+            AvatarKey = cl.Avatar,
+        });
         AvatarSheetScene.Register(rt, () => new AvatarSheetOptions
         {
             ContentRoot = cl.Content ?? ContentFolder.Default(),
