@@ -70,7 +70,9 @@ public class CoreReceiverTests
         t.Command(Core, "SetCorvelanApiBase", "");
         Assert.Equal("p12", model.FlutterEnv.Value);
         Assert.Equal("", model.ApiBase);
-        Assert.Equal(new[] { "(FlutterFrom, Core): SetEnv: p12", "(FlutterFrom, Core): SetCorvelanApiBase: " }, t.Conditions);
+        // (the environment also starts the content start-up, whose lines are its own)
+        Assert.Equal(new[] { "(FlutterFrom, Core): SetEnv: p12", "(FlutterFrom, Core): SetCorvelanApiBase: " },
+            t.Conditions.Where(c => !c.StartsWith("(Addressables)", StringComparison.Ordinal)));
     }
 
     [Theory]

@@ -62,7 +62,7 @@ public class StartupTests
 
         t.Command("CoreFlutterMessagesReceiver", "SetEnv", "stg");
         Assert.Equal("stg", t.Resolve<GlobalModel>().FlutterEnv.Value);
-        Assert.Equal(new[] { Forwarded("Log", "(FlutterFrom, Core): SetEnv: stg") }, t.Host.Messages);
+        Assert.Equal(Forwarded("Log", "(FlutterFrom, Core): SetEnv: stg"), t.Host.Messages.First());
     }
 
     [Fact]

@@ -65,19 +65,31 @@ public static class ContentGenerator
             Write(dir + "environment.json", env.Json("background_landscape.png", "background_portrait.png", video));
         }
 
+        var built = new Dictionary<AvatarStyle, (byte[] Glb, byte[] Json)>();
         foreach (var style in AvatarStyle.All)
         {
             var av = BuildAvatar(style);
             string dir = "avatars/" + style.Key + "/";
-            Write(dir + "avatar.glb", GlbWriter.Write(av));
-            Write(dir + "avatar.json", AvatarJson(av));
+            built[style] = (GlbWriter.Write(av), AvatarJson(av));
+            Write(dir + "avatar.glb", built[style].Glb);
+            Write(dir + "avatar.json", built[style].Json);
         }
+
+        written.AddRange(CatalogContent.Generate(outDir, style =>
+        {
+            if (!built.TryGetValue(style, out var files))
+            {
+                var av = BuildAvatar(style);
+                built[style] = files = (GlbWriter.Write(av), AvatarJson(av));
+            }
+            return files;
+        }));
 
         Write(StampFile, System.Text.Encoding.UTF8.GetBytes(Stamp));
         return written;
     }
 
-    private static byte[] AvatarJson(Avatar av)
+    internal static byte[] AvatarJson(Avatar av)
     {
         using var ms = new MemoryStream();
         using (var j = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))

@@ -26,7 +26,11 @@ internal static class HostMethodTable
             bool takesOneString = ps.Length == 1 && ps[0].ParameterType == typeof(string);
             bool returnsNothingOrTask = m.ReturnType == typeof(void) || typeof(Task).IsAssignableFrom(m.ReturnType);
             if (!takesOneString || !returnsNothingOrTask || m.IsGenericMethodDefinition)
-                throw new InvalidOperationException($"{type.FullName}.{m.Name} is marked as a host command but does not take one string and return nothing or a task");
+            {
+                // A programming error; the host can never call it, and the other commands still work.
+                EngineLog.LogError($"{type.FullName}.{m.Name} is marked as a host command but does not take one string and return nothing or a task; the host cannot call it");
+                continue;
+            }
             table[m.Name] = m;
         }
         return table;

@@ -1,3 +1,4 @@
+using Corvelan.Common.Addressable;
 using Corvelan.Common.Data;
 using Corvelan.Common.Flutter;
 using Corvelan.Common.Models;
@@ -17,7 +18,8 @@ public sealed class ProjectInstaller : Installer
     {
         Container.BindInterfaces<Bootstrap>();
         Container.BindSelf<GlobalModel>();
-        // Content catalog start-up and keyed content loader go here.
+        Container.BindInterfaces<AddressablesInit>();
+        Container.BindInterfaces<AddressablesLoader>();
         Container.BindInterfaces<ScenesManager>();
         Container.BindInterfaces<ImageLoader>();
         Container.BindInterfaces<VantorToFlutterMessenger>();
