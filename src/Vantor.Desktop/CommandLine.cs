@@ -36,7 +36,8 @@ public sealed class CommandLine
                                   VANTOR_TTS_KEY) instead of starting the local one (tools/speech-service)
           --host-log FILE         write every message the program sends to the host to FILE, one a line
           --scene NAME            load a developer scene beside the bootstrap scene: tutor-demo (the demo
-                                  host loads it itself), render-demo (the renderer's demo) or avatar-sheet (contact sheets of the sample avatar, written beside
+                                  host loads it itself), render-demo (the renderer's demo), widgets (one of each UI widget)
+                                  or avatar-sheet (contact sheets of the sample avatar, written beside
                                   the --screenshot file as NAME_faces.png, NAME_emotions.png, NAME_body.png)
           --avatar KEY            the avatar the tutor-demo and avatar-sheet scenes show (default: the first, Avatar_Persona01)
           --content DIR           the content folder (default: content/ of the source tree, else beside the program)

@@ -11,6 +11,7 @@ internal static class DesktopScenes
     public static void Register(EngineRuntime rt, CommandLine cl, RaylibWindow? window, DemoStatus demoStatus)
     {
         RenderDemoScene.Register(rt);
+        WidgetDemoScene.Register(rt);
         TutorDemoScene.Register(rt, () => new TutorDemoOptions
         {
             ContentRoot = cl.Content ?? ContentFolder.Default(),
