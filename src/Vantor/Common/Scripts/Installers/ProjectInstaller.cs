@@ -24,7 +24,7 @@ public sealed class ProjectInstaller : Installer
         Container.BindInterfaces<ImageLoader>();
         Container.BindInterfaces<VantorToFlutterMessenger>();
         Container.BindInterfaces<Log>();
-        // The testing toggles model goes here.
+        Container.BindSelf<Corvelan.Testing.Toggles.TestingTogglesModel>();
         Container.BindInstance(DevConfig);
     }
 }
