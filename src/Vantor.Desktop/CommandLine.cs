@@ -19,6 +19,8 @@ public sealed class CommandLine
     public int Height { get; private set; }
     public string LogLevel { get; private set; } = "info";
     public bool Help { get; private set; }
+    /// <summary>The glTF file and the mesh name given with --analyze-mesh, or null.</summary>
+    public (string File, string Mesh)? AnalyzeMesh { get; private set; }
 
     public const string Usage = """
         Vantor: the talking-tutor scene in a desktop window.
@@ -44,6 +46,8 @@ public sealed class CommandLine
           --record-audio FILE     write the audio mix as it reaches the listener to a WAV file
           --size WxH              window size in pixels (default: portrait, fitted to the display)
           --log-level LEVEL       info, warning or error for the console log on standard error (default info)
+          --analyze-mesh FILE MESH  describe the mesh named MESH of the glTF file FILE (vertex attributes,
+                                  texture channels, blend shapes) in the log, then end
           --help                  show this text
         """;
 
@@ -95,6 +99,10 @@ public sealed class CommandLine
                 case "--log-level":
                     c.LogLevel = Value();
                     if (c.LogLevel is not ("info" or "warning" or "error")) throw new FormatException($"--log-level takes info, warning or error, not '{c.LogLevel}'");
+                    break;
+                case "--analyze-mesh":
+                    var file = Value();
+                    c.AnalyzeMesh = (file, Value());
                     break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new FormatException($"Unknown option '{a}' (see --help)");

@@ -27,6 +27,7 @@ public static class Program
             return 2;
         }
         if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        if (cl.AnalyzeMesh is { } analysis) return MeshAnalysis.Run(analysis.File, analysis.Mesh, cl.LogLevel);
         return Run(cl);
     }
 
