@@ -11,18 +11,21 @@ namespace Corvelan.Testing;
 /// </summary>
 public sealed class TestingSetter : Component
 {
-    [Inject] private GlobalModel _globalModel = null!;
+    private GlobalModel? _globalModel;
 
-    /// <summary>The model the setter switches; set by injection, or by a scene built by hand.</summary>
-    public GlobalModel GlobalModel { set => _globalModel = value; }
-
-    protected override void Awake() => SwitchOn();
-
-    protected override void Start() => SwitchOn();
-
-    private void SwitchOn()
+    /// <summary>Injected by the scene's context before any component of the scene starts; switches test mode on at once.</summary>
+    [Inject]
+    private GlobalModel InjectedGlobalModel
     {
-        // Awake may run before the scene context injected the model; Start then catches up.
+        set
+        {
+            _globalModel = value;
+            value.IsTesting = true;
+        }
+    }
+
+    protected override void Start()
+    {
         if (_globalModel != null) _globalModel.IsTesting = true;
     }
 }
