@@ -12,4 +12,10 @@ if (args.Length > 0 && args[0] == "audio-latency")
     return;
 }
 
+if (args.Length > 0 && args[0] == "content-load")
+{
+    Bench.ContentLoad.Run();
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Bench.FrameLoopBench).Assembly).Run(args);
