@@ -120,7 +120,7 @@ public static class CatalogContent
         var files = new List<(string Name, byte[] Data)>
         {
             (PackageRecord, Json(record)),
-            (TemplateRecordFile, Json(new JsonObject { ["Model"] = "avatar.glb", ["Components"] = new JsonArray() })),
+            (TemplateRecordFile, Json(new JsonObject { ["Model"] = "avatar.glb", ["Components"] = LipSyncTemplate.Components(glb, style.Key) })),
             ("avatar.glb", glb),
         };
         foreach (var f in Directory.GetFiles(Path.Combine(outDir, envDir)).Order(StringComparer.Ordinal))
