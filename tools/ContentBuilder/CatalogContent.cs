@@ -127,7 +127,7 @@ public static class CatalogContent
         var files = new List<(string Name, byte[] Data)>
         {
             (PackageRecord, Json(record)),
-            (TemplateRecordFile, Json(new JsonObject { ["Model"] = "avatar.glb", ["Components"] = new JsonArray() })),
+            (TemplateRecordFile, Json(new JsonObject { ["Model"] = "avatar.glb", ["Components"] = new JsonArray(AvatarTemplateComponents.All()) })),
             ("avatar.glb", glb),
             (envDir + "environment.json", env.Json("background_landscape.png", "background_portrait.png")),
             (envDir + "background_landscape.png", Images().L),

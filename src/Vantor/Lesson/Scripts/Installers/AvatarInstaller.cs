@@ -1,6 +1,9 @@
 using Corvelan.Common.Models;
+using Corvelan.Lesson.Animation;
 using Corvelan.Lesson.SceneSetup;
+using Engine.Animation;
 using Engine.Injection;
+using Modules.Animation;
 
 namespace Corvelan.Lesson.Scripts;
 
@@ -17,10 +20,17 @@ public sealed class AvatarInstaller : MonoInstaller
     {
         bool isTesting = _globalModel.IsTesting;
         Container.BindInterfaces<CameraController>();
-        // Next, in this order, once they exist: the avatar's lip-sync eye controller (own type, from the
-        // hierarchy, optional for the camera controller), AnimationController, BodyAnimator and
-        // FaceAnimator (by interfaces), the lip-sync suppressor (ISalsaSuppressor, from the hierarchy)
-        // and the avatar's skeletal animator (own type, from the hierarchy).
+        // Next, once the camera controller uses it: the avatar's lip-sync eye controller (own type,
+        // from the hierarchy, optional for the camera controller).
+        // The animation services start in this order: the animation controller installs the override
+        // controller that the body and face animators then fill.
+        Container.BindInterfaces<AnimationController>();
+        Container.BindInterfaces<BodyAnimator>();
+        Container.BindInterfaces<FaceAnimator>();
+        // the face animator takes the suppressor as optional: bound only when the avatar carries one
+        if (GameObject.GetComponentInChildren<SalsaAnimationsSuppressorComponent>(includeInactive: true) is { } suppressor)
+            Container.BindInstance<ISalsaSuppressor>(suppressor);
+        Container.BindComponentInHierarchy<Animator>();
         Container.BindInstance(GameObject.Transform);
         if (isTesting && _globalModel.TestingLessonBindings is { IsDestroyed: false } bindings)
             Container.QueueForInject(bindings);
