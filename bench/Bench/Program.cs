@@ -6,6 +6,18 @@ if (args.Length > 0 && args[0] == "speech-latency")
     return;
 }
 
+if (args.Length > 0 && args[0] == "lipsync-latency")
+{
+    Bench.LipSyncLatency.Run(args.Skip(1).ToArray());
+    return;
+}
+
+if (args.Length > 0 && args[0] == "speech-held")
+{
+    Bench.SpeechHeldAudio.Run();
+    return;
+}
+
 if (args.Length > 0 && args[0] == "audio-latency")
 {
     Bench.AudioLatency.Run(args.Skip(1).ToArray());

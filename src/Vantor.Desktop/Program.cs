@@ -27,6 +27,7 @@ public static class Program
             return 2;
         }
         if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        if (cl.AnalyzeMesh is { } analysis) return MeshAnalysis.Run(analysis.File, analysis.Mesh, cl.LogLevel);
         return Run(cl);
     }
 
@@ -51,6 +52,7 @@ public static class Program
         Engine.Raylib.Rendering.SceneRenderer? renderer = null;
         DesktopAudio? audio = null;
         DemoHost? demoHost = null;
+        ContentServer? contentServer = null;
         HostLog? hostLog = null;
         var demoStatus = new DemoStatus();
         int exitCode = 0;
@@ -85,16 +87,33 @@ public static class Program
             audio = DesktopAudio.Create(cl.Headless, cl.RecordAudio);
 
             DesktopScenes.Register(rt, cl, window, demoStatus);
-            VantorApp.Boot(rt);
+            string? contentHost = cl.ContentUrl;
+            if (contentHost == null)
+            {
+                // The program's own content folder, served as a content host is, so that every host
+                // mode gets the sample avatars with no set-up.
+                var folder = cl.Content ?? ContentFolder.Default();
+                try
+                {
+                    contentServer = ContentServer.Start(folder);
+                    contentHost = contentServer.BaseUrl;
+                    EngineLog.Log($"Content: serving {contentServer.Root} at {contentHost}");
+                }
+                catch (Exception e) when (e is DirectoryNotFoundException or IOException)
+                {
+                    EngineLog.LogError($"Content: {e.Message}; avatar packages come from the configured content host");
+                }
+            }
+            else EngineLog.Log($"Content: from {contentHost}");
+            VantorApp.Boot(rt, Corvelan.Common.Data.ConfigFile.DefaultDirectory, contentHost);
             if (cl.Host == "demo")
             {
                 var key = Environment.GetEnvironmentVariable(SpeechKeyVariable);
-                var content = cl.Content ?? ContentFolder.Default();
                 demoHost = new DemoHost(rt, (InProcessHostTransport)rt.Bridge.Transport!, new DemoHostOptions
                 {
                     SpeechServiceAddress = cl.SpeechService,
                     SpeechServiceKey = cl.SpeechService != null ? key : null,
-                    AvatarKey = cl.Avatar ?? AvatarStage.AvatarKeys(content).FirstOrDefault() ?? "Avatar_Persona01",
+                    AvatarKey = cl.Avatar ?? DemoHostOptions.DefaultAvatarKey,
                 }, demoStatus);
                 demoHost.Start();
             }
@@ -138,6 +157,7 @@ public static class Program
             demoHost?.Dispose();
             audio?.Dispose();
             rt.Dispose();
+            contentServer?.Dispose();
             hostLog?.Dispose();   // after the runtime, so messages sent while it shuts down are kept too
             renderer?.Dispose();
             window?.Dispose();
