@@ -120,7 +120,7 @@ public static class CatalogContent
         var files = new List<(string Name, byte[] Data)>
         {
             (PackageRecord, Json(record)),
-            (TemplateRecordFile, Json(new JsonObject { ["Model"] = "avatar.glb", ["Components"] = LipSyncTemplate.Components(glb, style.Key) })),
+            (TemplateRecordFile, Json(new JsonObject { ["Model"] = "avatar.glb", ["Components"] = TemplateComponents(glb, style.Key) })),
             ("avatar.glb", glb),
         };
         foreach (var f in Directory.GetFiles(Path.Combine(outDir, envDir)).Order(StringComparer.Ordinal))
@@ -137,5 +137,14 @@ public static class CatalogContent
             }
         }
         return ms.ToArray();
+    }
+
+    /// <summary>The template's components in the order they are added: the animator, then the lip-sync rig that applies after it.</summary>
+    private static JsonArray TemplateComponents(byte[] glb, string key)
+    {
+        var components = LipSyncTemplate.Components(glb, key);
+        var animation = AvatarTemplateComponents.All();
+        for (int i = animation.Length - 1; i >= 0; i--) components.Insert(0, animation[i]);
+        return components;
     }
 }
