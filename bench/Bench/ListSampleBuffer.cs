@@ -12,7 +12,7 @@ public sealed class ListSampleBuffer : IStreamAudioBuffer, Engine.Injection.ITic
 {
     private readonly List<float> _samples = new();
     private readonly object _lock = new();
-    private int _read, _cleanup, _removed;
+    private int _read, _cleanup, _removed, _playhead;
     private int? _firstZero;
 
     public int? FirstZeroPointer { get { lock (_lock) return _firstZero; } }
@@ -30,7 +30,9 @@ public sealed class ListSampleBuffer : IStreamAudioBuffer, Engine.Injection.ITic
         }
     }
 
-    public void Reset() { lock (_lock) { _samples.Clear(); _read = _cleanup = _removed = 0; } }
+    public void Reset() { lock (_lock) { _samples.Clear(); _read = _cleanup = _removed = _playhead = 0; } }
+
+    public void SetPlayheadPointer(int playheadPointer) { lock (_lock) _playhead = playheadPointer; }
 
     public void AudioSourceRead(Span<float> data)
     {
@@ -59,7 +61,7 @@ public sealed class ListSampleBuffer : IStreamAudioBuffer, Engine.Injection.ITic
     {
         lock (_lock)
         {
-            int n = Math.Min(_read, _cleanup) - _removed;
+            int n = Math.Min(_read, Math.Max(_cleanup, _playhead)) - _removed;
             if (n > 0) { _samples.RemoveRange(0, n); _removed += n; }
         }
     }

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Corvelan;
+using Corvelan.Core.Flutter;
 using Engine;
 using Engine.Bridge;
 using Engine.Raylib;
@@ -57,7 +58,8 @@ public static class Program
         {
             if (cl.Host == "stdio")
             {
-                var stdio = new StdioHostTransport();
+                // Copies of log lines may be dropped when the host falls behind; its messages may not.
+                var stdio = new StdioHostTransport(FlutterConstants.LOG_CALLBACK_START_KEY);
                 stdio.InputClosed += () => inputClosed.Set();
                 rt.Bridge.Attach(stdio);
             }

@@ -1,7 +1,10 @@
+using Corvelan.Common.Addressable;
+using Corvelan.Common.Avatars;
 using Corvelan.Common.Data;
 using Corvelan.Common.Installers;
 using Corvelan.Lesson.Configs;
 using Engine;
+using Engine.Content;
 using Engine.Injection;
 
 namespace Corvelan;
@@ -20,12 +23,15 @@ public static class VantorApp
     /// start with a <see cref="ConfigFileException"/> before anything runs), then starts the project
     /// context and after it the bootstrap scene with its context.
     /// </summary>
-    public static SceneContext Boot(EngineRuntime runtime, string configDirectory)
+    public static SceneContext Boot(EngineRuntime runtime, string configDirectory, string? contentHost = null)
     {
         var devConfig = ConfigFile.Load<DevConfig>(configDirectory, DevConfig.FILE_NAME);
+        var contentConfig = ConfigFile.Load<ContentConfig>(configDirectory, ContentConfig.FILE_NAME);
+        ConfigureContent(contentConfig, contentHost);
         var lessonConfigs = LessonConfigFiles.Load(configDirectory);
         runtime.Resources.Register(LessonConfigFiles.RESOURCE_NAME, lessonConfigs);
 
+        if (!runtime.Scenes.IsRegistered(Lesson.LessonScene.Name)) Lesson.LessonScene.Register(runtime);
         ProjectContext.Create(new ProjectInstaller(devConfig));
 
         var scene = runtime.Scenes.CreateScene(BootstrapSceneName);
@@ -35,5 +41,22 @@ public static class VantorApp
         var context = contextObject.AddComponent<SceneContext>();
         context.Run();
         return context;
+    }
+
+    /// <summary>
+    /// Points the content system at the content host (the main catalog at its top, the bundle cache in the
+    /// user's data folder) and makes the program's content types known to it.
+    /// </summary>
+    private static void ConfigureContent(ContentConfig config, string? contentHost)
+    {
+        var host = contentHost ?? config.ContentHost!;
+        try { AddressablesConsts.ContentBaseUrl = host; }
+        catch (FormatException e) { throw new ConfigFileException(ContentConfig.FILE_NAME, nameof(ContentConfig.ContentHost), e.Message, e); }
+        ContentSystem.DefaultSettings = new ContentSettings
+        {
+            MainCatalogLocation = AddressablesConsts.ContentBaseUrl + "/" + AddressablesConsts.MainCatalogFile,
+            RequestTimeout = TimeSpan.FromSeconds(config.RequestTimeoutSeconds),
+        };
+        AvatarPackageReader.Register();
     }
 }

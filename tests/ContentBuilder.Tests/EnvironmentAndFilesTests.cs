@@ -32,6 +32,42 @@ public sealed class EnvironmentAndFilesTests(GeneratedContentFixture content)
         Assert.Equal(4, j["LightColor"]!.AsArray().Count);
     }
 
+    [Fact]
+    public void One_environment_has_a_short_looping_background_video_and_the_other_none()
+    {
+        Assert.Null(Json("environments/lesson_room/environment.json")["VideoBackground"]);
+        var file = (string)Json("environments/study_nook/environment.json")["VideoBackground"]!;
+        var path = Path.Combine(content.Dir, "environments/study_nook", file);
+        Assert.InRange(new FileInfo(path).Length, 1_000, 200_000);
+        var probe = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("ffprobe",
+            $"-v error -count_frames -show_entries stream=width,height,r_frame_rate,nb_read_frames -of csv=p=0 \"{path}\"") { RedirectStandardOutput = true })!;
+        string info = probe.StandardOutput.ReadToEnd().Trim();
+        Assert.True(probe.WaitForExit(20_000));
+        Assert.Equal($"{BackgroundVideo.Width},{BackgroundVideo.Height},{BackgroundVideo.FrameRate}/1,{BackgroundVideo.Frames}", info);
+    }
+
+    [Fact]
+    public void Encoding_the_background_video_twice_gives_the_same_file()
+    {
+        var a = BackgroundVideo.Encode(EnvironmentDef.StudyNook, out var problem);
+        Assert.Null(problem);
+        Assert.Equal(a, BackgroundVideo.Encode(EnvironmentDef.StudyNook, out _));
+    }
+
+    [Fact]
+    public void One_avatar_turns_post_processing_on_with_a_colour_grade_and_the_other_better_reflections()
+    {
+        var mia = Json("avatars/Avatar_Persona01/avatar.json");
+        var leo = Json("avatars/Avatar_Persona02/avatar.json");
+        Assert.True((bool)mia["CharacterData"]!["EnablePostProcessing"]!);
+        Assert.False((bool)mia["CharacterData"]!["EnableBetterReflections"]!);
+        Assert.Equal(ColorGrade.ShaderName, (string)mia["PostProcessing"]!["Shader"]!);
+        Assert.InRange((float)mia["PostProcessing"]!["Saturation"]!, 0.9f, 1.3f);
+        Assert.False((bool)leo["CharacterData"]!["EnablePostProcessing"]!);
+        Assert.True((bool)leo["CharacterData"]!["EnableBetterReflections"]!);
+        Assert.Null(leo["PostProcessing"]);
+    }
+
     private static Quaternion Euler(Vector3 deg) =>
         Quaternion.CreateFromYawPitchRoll(deg.Y * MathF.PI / 180, deg.X * MathF.PI / 180, deg.Z * MathF.PI / 180);
 

@@ -95,8 +95,10 @@ public class LogAndBridgeTests
     public sealed class Target : Component
     {
         public readonly List<string> Got = new();
-        public void Echo(string arg) => Got.Add(arg);
-        public void Boom(string arg) => throw new InvalidOperationException("command failed " + arg);
+        [HostMethod] public void Echo(string arg) => Got.Add(arg);
+        [HostMethod] public void Boom(string arg) => throw new InvalidOperationException("command failed " + arg);
+        /// <summary>Public and one-string, but not a command: the host cannot reach it.</summary>
+        public void NotACommand(string arg) => Got.Add("not a command: " + arg);
     }
 
     [Fact]
@@ -115,13 +117,29 @@ public class LogAndBridgeTests
         Assert.Equal(2, t.Log.Lines.Count(l => l.Type == LogType.Warning));
     }
 
+    [Theory]
+    [InlineData("set_Name")]
+    [InlineData("NotACommand")]
+    [InlineData("ToString")]
+    [InlineData("echo")]
+    public void Only_marked_commands_are_reachable_by_name(string method)
+    {
+        using var t = new TestRuntime();
+        var target = new GameObject("Receiver").AddComponent<Target>();
+        t.Host.Send("Receiver", method, "Renamed");
+        t.Step();
+        Assert.Empty(target.Got);
+        Assert.Equal("Receiver", target.GameObject.Name);
+        Assert.Contains(t.Log.Lines, l => l.Type == LogType.Warning && l.Condition == $"Host command {method} not found on object 'Receiver'");
+    }
+
     [Fact]
     public void Stdio_transport_parses_lines_and_writes_messages_in_order()
     {
         using var t = new TestRuntime();
         var target = new GameObject("Receiver").AddComponent<Target>();
-        var input = new StringReader("{\"object\":\"Receiver\",\"method\":\"Echo\",\"arg\":\"a\\\"b\"}\nnot json\n{\"object\":\"Receiver\"}\n");
-        var output = new StringWriter();
+        var input = new MemoryStream(System.Text.Encoding.UTF8.GetBytes("{\"object\":\"Receiver\",\"method\":\"Echo\",\"arg\":\"a\\\"b\"}\nnot json\n{\"object\":\"Receiver\"}\n"));
+        var output = new HostOutputCapture();
         var transport = new StdioHostTransport(input, output);
         var closed = new ManualResetEventSlim();
         transport.InputClosed += closed.Set;
@@ -132,7 +150,7 @@ public class LogAndBridgeTests
         Assert.Equal(2, t.Log.Lines.Count(l => l.Condition.StartsWith("Host input ignored")));
         t.Rt.Bridge.SendToHost("one \"1\"");
         t.Rt.Bridge.SendToHost("two");
-        Assert.Equal("{\"message\":\"one \\\"1\\\"\"}\n{\"message\":\"two\"}\n", output.ToString());
+        Assert.Equal("{\"message\":\"one \\\"1\\\"\"}\n{\"message\":\"two\"}\n", output.WaitForText(2));
     }
 
     [Fact]

@@ -63,6 +63,25 @@ public sealed class ControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_repeat_from_the_cache_keeps_the_bubble_index_so_the_message_numbers_on_without_overwriting_its_bubbles()
+    {
+        for (int i = 0; i < 3; i++) SayAndFinish("m", "b" + i);
+        Assert.True(_chain.Cache.TryGet("m", 1, out var second));
+        var secondClips = second.AudioClips.ToList();
+
+        Repeat("m", 2, "b2");
+        Assert.Equal(2, _chain.Bubbles.Single().Index);
+
+        // The message goes on after the repeat: its next bubble is number 3, so the audio cached for
+        // bubble 1 stays bubble 1's (numbered from 0, it would have replaced it).
+        SayAndFinish("m", "b3");
+        Assert.Equal(new[] { 2, 3 }, _chain.Bubbles.Select(b => b.Index));
+        Assert.True(_chain.Cache.Contains("m", 3));
+        Assert.True(_chain.Cache.TryGet("m", 1, out var stillSecond));
+        Assert.Equal(secondClips, stillSecond.AudioClips);
+    }
+
+    [Fact]
     public void A_repeat_that_misses_is_synthesised_again_and_cached_under_the_index_asked_for()
     {
         Repeat("m", 2, "again");

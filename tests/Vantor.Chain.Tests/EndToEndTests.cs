@@ -26,7 +26,7 @@ public sealed class EndToEndTests : IClassFixture<TestModeService>, IDisposable
     {
         _service = fixture.Process;
         _service.Reset();
-        _chain = new RealChain(_service, TestModeService.Key);
+        _chain = new RealChain(_service, TestModeService.Key, capture: true);
     }
 
     public void Dispose() => _chain.Dispose();
@@ -64,6 +64,7 @@ public sealed class EndToEndTests : IClassFixture<TestModeService>, IDisposable
         _chain.RunUntil(() => false, TimeSpan.FromMilliseconds(300));
 
         AssertHeardInOrder("m1", "m1", "m2");
+        _chain.AssertHeardAsSent(_service.Record());
         Assert.Equal(new[] { "Good ", "morning. ", "How are you?", "Fine." }, PiecesSent());
         Assert.Equal(0, _chain.Buffer.GetTotalSamplesCount());
         Assert.False(_chain.Source.IsPlaying.CurrentValue);
@@ -149,14 +150,17 @@ public sealed class EndToEndTests : IClassFixture<TestModeService>, IDisposable
         AssertHeardInOrder("n");
     }
 
-    [Fact]
-    public void Rate_limit_and_time_out_answers_are_retried_after_their_delays()
+    [Theory]
+    [InlineData(3, 3.0)]
+    // A service answering 0 is asked again only after a second, not in a busy loop.
+    [InlineData(0, 1.0)]
+    public void Rate_limit_and_time_out_answers_are_retried_after_their_delays(int resetInSec, double wait)
     {
         _chain.Dispose();
         _service.Reset();
         Rule("{\"event\":\"initTtsSession\",\"action\":\"withhold\"}");
-        Rule("{\"event\":\"openTtsStream\",\"action\":\"error\",\"error\":{\"event\":\"rateLimitExceededError\",\"resetInSec\":1}}");
-        _chain = new RealChain(_service, TestModeService.Key, i => i.Config.Timeout = 1);
+        Rule("{\"event\":\"openTtsStream\",\"action\":\"error\",\"error\":{\"event\":\"rateLimitExceededError\",\"resetInSec\":" + resetInSec + "}}");
+        _chain = new RealChain(_service, TestModeService.Key, i => i.Config.Timeout = 2, capture: true);
         _chain.WaitIdle();
         _chain.Say("m", "after the retries");
         _chain.PlayOut();
@@ -166,9 +170,20 @@ public sealed class EndToEndTests : IClassFixture<TestModeService>, IDisposable
         Assert.Equal(2, inits.Count);
         // The rate-limited open, its retry, and the next stream's open after the bubble's close.
         Assert.Equal(3, opens.Count);
-        Assert.InRange((inits[1].Time - inits[0].Time).TotalSeconds, 0.95, 3);
-        Assert.InRange((opens[1].Time - opens[0].Time).TotalSeconds, 0.95, 3);
+        Assert.InRange((inits[1].Time - inits[0].Time).TotalSeconds, 1.95, 4);
+        Assert.InRange((opens[1].Time - opens[0].Time).TotalSeconds, wait - 0.05, wait + 1.5);
         AssertHeardInOrder("m");
+        _chain.AssertHeardAsSent(_service.Record());
+    }
+
+    [Fact]
+    public void A_text_piece_over_a_megabyte_is_spoken_and_the_connection_stays()
+    {
+        _chain.WaitIdle();
+        _chain.Say("big", new string('a', 1_500_000));
+        _chain.PlayOut();
+        AssertHeardInOrder("big");
+        Assert.DoesNotContain(_chain.Runtime.Log.Lines, l => l.Condition.StartsWith("(Socket.io): OnDisconnected", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -177,7 +192,7 @@ public sealed class EndToEndTests : IClassFixture<TestModeService>, IDisposable
     public void A_connection_dropped_in_the_middle_of_a_reply_loses_no_bubble(string drop, string body)
     {
         _chain.WaitIdle();
-        Rule("{\"event\":\"ttsChunkReady\",\"action\":\"delay\",\"delayMs\":40,\"times\":\"always\"}");
+        Rule("{\"event\":\"ttsChunkReady\",\"action\":\"delay\",\"delayMs\":100,\"times\":\"always\"}");
         _chain.Say("m", "first ", "part");
         _chain.Say("m", "second");
         Assert.True(_chain.RunUntil(() => _chain.Model.Bubbles[0].PlayEndSamples > 0));
@@ -190,6 +205,11 @@ public sealed class EndToEndTests : IClassFixture<TestModeService>, IDisposable
         Assert.Contains(_service.Record().GetProperty("handshakes").EnumerateArray().Skip(1), h => h.GetProperty("accepted").GetBoolean());
         Assert.Equal(4, _chain.Model.Bubbles.Count);
         Assert.Equal(new[] { Ended("m"), Ended("m"), Ended("m"), Ended("n") }, _chain.Runtime.BubbleEnds);
+        // Every bubble was heard whole, as the service sent it on the stream that finished it: the
+        // one cut by the drop was synthesised again, from its start.
+        _chain.AssertHeardAsSent(_service.Record());
+        Assert.Equal(new[] { "first ", "part" }, PiecesSent().Take(2));
+        Assert.True(PiecesSent().Count(p => p == "first ") == 2, string.Join("|", PiecesSent()));
         // While the connection was down the queue waited for it instead of sending into a closed socket.
         var errors = _chain.Runtime.ErrorLines.Where(l => l.StartsWith("(StreamTts): Exception during", StringComparison.Ordinal)).ToList();
         Assert.True(errors.Count <= 2, string.Join("\n", _chain.Runtime.ErrorLines));

@@ -58,6 +58,12 @@ public sealed class FakeSpeechService : IEventSocketClient
     public int Attempts;
 
     public bool AutoAnswer = true;
+
+    /// <summary>
+    /// False (the default): the answer is on its way before the send has completed, as with a fast
+    /// service. True: the send completes first and the answer comes a turn later, as with the real client.
+    /// </summary>
+    public bool AnswerAfterSend;
     public int ChunksPerPiece = 2;
     public int ChunkSamples = 100;
 
@@ -68,6 +74,9 @@ public sealed class FakeSpeechService : IEventSocketClient
     public Exception? FailSends;
 
     public string? StreamId { get; private set; }
+
+    /// <summary>The service's stream ends on its side (the next open gets a new id).</summary>
+    public void EndStream() => StreamId = null;
 
     public IEnumerable<string> SentEvents => Sent.Select(s => s.Event);
 
@@ -81,10 +90,13 @@ public sealed class FakeSpeechService : IEventSocketClient
     {
         Attempts++;
         if (FailSends != null) return Task.FromException(FailSends);
-        if (!_socket.Connected.Value) return Task.FromException(new InvalidOperationException($"Cannot send {eventName}: the socket is not connected"));
+        if (!_socket.Connected.Value) return Task.FromException(new EventSocketNotConnectedException($"Cannot send {eventName}: the socket is not connected"));
         Sent.Add((eventName, json));
         if (Intercept?.Invoke(eventName, json) == true || !AutoAnswer) return Task.CompletedTask;
-        EngineRuntime.Require().MainContext.Post(_ => Answer(eventName), null);
+        var main = EngineRuntime.Require().MainContext;
+        // Posted from a post, the answer runs after the send's completion, which is posted once this returns.
+        if (AnswerAfterSend) main.Post(_ => main.Post(_ => Answer(eventName), null), null);
+        else main.Post(_ => Answer(eventName), null);
         return Task.CompletedTask;
     }
 
@@ -105,8 +117,9 @@ public sealed class FakeSpeechService : IEventSocketClient
                 _piece++;
                 break;
             case TtsProtocol.Requests.Eos:
+                var finished = StreamId;
                 StreamId = null;
-                Deliver(TtsProtocol.Responses.StreamFinished, Payload("{\"ttsSessionId\":\"session-1\"}"));
+                Deliver(TtsProtocol.Responses.StreamFinished, Payload($"{{\"ttsSessionId\":\"session-1\",\"ttsStreamId\":{JsonSerializer.Serialize(finished)}}}"));
                 break;
         }
     }
@@ -167,7 +180,7 @@ public sealed class FakePlayback : IStreamAudioAndLipsync, IStreamAudioSource, I
 
     public ReadOnlyReactiveProperty<bool> IsPlaying => _isPlaying;
     public int TimeSamples => Playhead;
-    public int Channels => 1;
+    public int Channels { get; set; } = 1;
 
     public void AddClip(MyAudioClip clip, out double startTime, out double endTime)
     {
@@ -201,6 +214,7 @@ public sealed class FakePlayback : IStreamAudioAndLipsync, IStreamAudioSource, I
     void IStreamAudioBuffer.AddClip(MyAudioClip clip) => AddClip(clip, out _, out _);
     public void AudioSourceRead(Span<float> data) => data.Clear();
     public void LipsyncRead(float[] data, int startPointer, int cleanupLimitPointer) { }
+    public void SetPlayheadPointer(int playheadPointer) { }
     public int CycledToLinearTimeSamples(int cycledTimeSamples) => cycledTimeSamples;
     public void Init(AudioSource? audioSource) { }
     public void CreateStreamAudioClip(int channels, int frequency) { }

@@ -26,13 +26,19 @@ public sealed class PlaybackTrackerTests : IDisposable
     private int Playing => _chain.Model.PlayingBubbleIndex.Value;
 
     [Theory]
-    [InlineData(23_999, false)]
-    [InlineData(24_000, false)]
-    [InlineData(24_001, true)]
-    [InlineData(90_000, true)]
-    public void A_bubble_is_heard_only_once_the_playhead_is_strictly_past_its_end(int playhead, bool reported)
+    [InlineData(1, 23_999, false)]
+    [InlineData(1, 24_000, false)]
+    [InlineData(1, 24_001, true)]
+    [InlineData(1, 90_000, true)]
+    // Two channels: the end counts interleaved values, the playhead frames of two values each.
+    [InlineData(2, 11_999, false)]
+    [InlineData(2, 12_000, false)]
+    [InlineData(2, 12_001, true)]
+    [InlineData(2, 23_999, true)]
+    public void A_bubble_is_heard_only_once_the_playhead_is_strictly_past_its_end(int channels, int playhead, bool reported)
     {
         Add("m", 24_000);
+        _chain.Playback.Channels = channels;
         _chain.Playback.Playhead = playhead;
         _chain.Step();
 

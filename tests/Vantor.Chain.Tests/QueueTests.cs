@@ -24,7 +24,18 @@ public sealed class QueueTests : IDisposable
 
     /// <summary>Steps until the queue waits for the service's answer to its latest request of that kind.</summary>
     private void AwaitAnswer(string operation) =>
-        Assert.True(_chain.StepUntil(() => Lines.Any(l => l.StartsWith($"(StreamTts): awaited {operation} request, isSuccess: False", StringComparison.Ordinal)), 60), "no answer awaited for " + operation);
+        Assert.True(_chain.StepUntil(() => Queue.AwaitedAnswer == operation, 60), "no answer awaited for " + operation);
+
+    /// <summary>Every value the stream state takes from now on.</summary>
+    private List<ETtsState> WatchStates()
+    {
+        var states = new List<ETtsState>();
+        Queue.State.Skip(1).Subscribe(states.Add);
+        return states;
+    }
+
+    private List<string?> PiecesSent() => Service.Sent.Where(s => s.Event == "handleTtsChunk")
+        .Select(s => System.Text.Json.JsonDocument.Parse(s.Json!).RootElement.GetProperty("text").GetString()).ToList();
 
     public void Dispose() => _chain.Dispose();
 
@@ -36,9 +47,12 @@ public sealed class QueueTests : IDisposable
     private string Events => string.Join(" ", Service.SentEvents);
     private IEnumerable<string> Lines => _chain.Runtime.Log.Lines.Select(l => l.Condition);
 
-    [Fact]
-    public void On_connection_a_session_and_a_stream_open_and_a_new_stream_follows_every_close()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void On_connection_a_session_and_a_stream_open_and_a_new_stream_follows_every_close(bool answerAfterSend)
     {
+        Service.AnswerAfterSend = answerAfterSend;
         Begin();
         _chain.StepUntilIdle();
         _chain.Say("m", "Hello ", "world.");
@@ -98,23 +112,81 @@ public sealed class QueueTests : IDisposable
         Assert.Equal("initTtsSession openTtsStream handleTtsChunk handleTtsChunk eosTts", string.Join(" ", Service.SentEvents.Take(5)));
     }
 
-    [Fact]
-    public void A_connection_dropped_in_the_middle_of_a_bubble_still_completes_it_on_a_new_stream()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_connection_dropped_in_the_middle_of_a_bubble_sends_the_whole_bubble_again_on_a_new_stream(bool answerAfterSend)
     {
+        Service.AnswerAfterSend = answerAfterSend;
         Begin();
         _chain.StepUntilIdle();
         _chain.Rx.SendStreamText.Execute("before ");
-        _chain.Step(3);
+        Assert.True(_chain.StepUntil(() => _chain.Bubbles[0].PlayEndSamples == 200, 10));
         _chain.Socket.Connected.Value = false;
         _chain.Rx.SendStreamText.Execute("after");
         _chain.Rx.NotifyStreamTextBubbleEnd.Execute("m");
         _chain.Step(10);
+        Assert.False(_chain.Bubbles[0].IsFullAudioReceived);
         _chain.Socket.Connected.Value = true;
 
         Assert.True(_chain.StepUntil(() => _chain.Bubbles[0].IsFullAudioReceived, 60));
         Assert.Equal(1, _bubbleReports);
-        Assert.Equal("initTtsSession openTtsStream handleTtsChunk initTtsSession openTtsStream handleTtsChunk eosTts", string.Join(" ", Service.SentEvents.Take(7)));
+        Assert.Equal("initTtsSession openTtsStream handleTtsChunk initTtsSession openTtsStream handleTtsChunk handleTtsChunk eosTts", string.Join(" ", Service.SentEvents.Take(8)));
+        Assert.Equal(new[] { "before ", "before ", "after" }, PiecesSent());
+        // The 200 samples heard before the drop, then the whole bubble again; the cache holds it once.
+        Assert.Equal(600, _chain.Bubbles[0].PlayEndSamples);
+        Assert.True(_chain.Cache.TryGet("m", 0, out var cached));
+        Assert.Equal(400, cached.AudioClips.Sum(c => c.samples));
+    }
+
+    [Fact]
+    public void A_connection_dropped_while_a_bubble_close_is_pending_does_not_count_as_its_end()
+    {
+        Begin();
+        _chain.StepUntilIdle();
+        Service.Intercept = (ev, _) => ev == "eosTts" && Service.Count(ev) == 1;
+        _chain.Say("m", "one", "two");
+        AwaitAnswer("eosTts");
+        _chain.Say("n", "three");
+
+        _chain.Socket.Connected.Value = false;
+        _chain.Step(5);
+        Assert.Equal(0, _bubbleReports);
+        Assert.False(_chain.Bubbles[0].IsFullAudioReceived);
+        Assert.Equal(new[] { "one", "two", null, "three", null }, Queue.QueuedCommands.Select(c => c.Text));
+
+        _chain.Socket.Connected.Value = true;
+        Assert.True(_chain.StepUntil(() => _bubbleReports == 2, 60));
+        Assert.Equal(new[] { "one", "two", "one", "two", "three" }, PiecesSent());
+        Assert.Equal(new long[] { 800, 1000 }, _chain.Bubbles.Select(b => b.PlayEndSamples));
+    }
+
+    [Theory]
+    [InlineData("finish")]
+    [InlineData(BadSequenceError.ErrorTypes.StreamNotOpened)]
+    [InlineData(BadSequenceError.ErrorTypes.SessionNotInitialized)]
+    public void A_stream_the_service_ends_before_it_finished_has_its_bubble_sent_again(string how)
+    {
+        Begin();
+        _chain.StepUntilIdle();
+        _chain.Rx.SendStreamText.Execute("half");
+        Assert.True(_chain.StepUntil(() => _chain.Bubbles[0].PlayEndSamples == 200, 10));
+        var lost = Service.StreamId!;
+        Service.EndStream();
+
+        if (how == "finish") Service.Deliver(TtsProtocol.Responses.SessionFinished);
+        else Service.Deliver(TtsProtocol.Errors.BadSequence, FakeSpeechService.Payload($"{{\"type\":\"{how}\",\"text\":\"\"}}"));
+        Assert.Equal(new[] { new TtsCommand(ETtsCommand.HandleChunk, "half") }, Queue.QueuedCommands);
+        _chain.Rx.NotifyStreamTextBubbleEnd.Execute("m");
+
+        Assert.True(_chain.StepUntil(() => _bubbleReports == 1, 60));
+        Assert.Equal(new[] { "half", "half" }, PiecesSent());
         Assert.Equal(400, _chain.Bubbles[0].PlayEndSamples);
+        // Chunks still arriving for the lost stream are no longer taken.
+        int passed = 0;
+        Queue.OnTtsChunkReady.Subscribe(_ => passed++);
+        Service.DeliverChunk(lost);
+        Assert.Equal(0, passed);
     }
 
     [Fact]
@@ -152,10 +224,17 @@ public sealed class QueueTests : IDisposable
     {
         Begin();
         _chain.StepUntilIdle();
+        // The first piece's send fails while the connection is up (the attempt is recorded, then refused).
         Service.Intercept = (ev, _) => ev == "handleTtsChunk" && Service.Count(ev) == 1 ? throw new InvalidOperationException("lost") : false;
         _chain.Say("m", "one", "two");
         Assert.True(_chain.StepUntil(() => _bubbleReports == 1, 60));
+        _chain.Say("n", "three");
+        Assert.True(_chain.StepUntil(() => _bubbleReports == 2, 60));
+
         Assert.Contains(Lines, l => l.StartsWith("(StreamTts): Exception during handleTtsChunk. Exception: InvalidOperationException, lost", StringComparison.Ordinal));
+        // The failed piece went out neither again nor with a later bubble.
+        Assert.Equal(new[] { "one", "two", "three" }, PiecesSent());
+        Assert.Equal(new long[] { 200, 400 }, _chain.Bubbles.Select(b => b.PlayEndSamples));
     }
 
     [Fact]
@@ -326,15 +405,25 @@ public sealed class QueueTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{\"type\":\"rate_limit_exceeded\",\"text\":\"no time given\"}")]
-    [InlineData("{\"type\":\"rate_limit_exceeded\",\"text\":\"negative\",\"resetInSec\":-3}")]
-    public void A_rate_limit_without_a_positive_reset_time_is_sent_again_at_once(string payload)
+    [InlineData("{\"type\":\"rate_limit_exceeded\",\"text\":\"no time given\"}", 1)]
+    [InlineData("{\"type\":\"rate_limit_exceeded\",\"text\":\"zero\",\"resetInSec\":0}", 1)]
+    [InlineData("{\"type\":\"rate_limit_exceeded\",\"text\":\"negative\",\"resetInSec\":-3}", 1)]
+    [InlineData("{\"type\":\"rate_limit_exceeded\",\"text\":\"an hour\",\"resetInSec\":3600}", 60)]
+    public void A_rate_limit_waits_at_least_a_second_and_at_most_a_minute(string payload, int seconds)
     {
-        Service.Intercept = (ev, _) => ev == "openTtsStream" && Service.Count(ev) == 1;
+        Service.Intercept = (ev, _) => ev == "openTtsStream" && Service.Count(ev) <= 2;
         Begin();
-        AwaitAnswer("openTtsStream");
-        Service.Deliver(TtsProtocol.Errors.RateLimitExceeded, FakeSpeechService.Payload(payload));
-        Assert.True(_chain.StepUntil(() => Service.Count("openTtsStream") == 2, 3));
+        for (int answer = 1; answer <= 2; answer++)
+        {
+            AwaitAnswer("openTtsStream");
+            Service.Deliver(TtsProtocol.Errors.RateLimitExceeded, FakeSpeechService.Payload(payload));
+            _chain.Runtime.Rt.Step(seconds * 60 - 2, 1f / 60f);
+            Assert.Equal(answer, Service.Count("openTtsStream"));
+            Assert.True(_chain.StepUntil(() => Service.Count("openTtsStream") == answer + 1, 10));
+        }
+        _chain.StepUntilIdle();
+        var warnings = _chain.Runtime.Log.Lines.Where(l => l.Type == LogType.Warning).Select(l => l.Condition).ToList();
+        Assert.Equal(seconds == 60 ? new[] { "(StreamTts): The speech service asked to wait 3600 s before sending again; waiting 60 s" }.Concat(new[] { "(StreamTts): The speech service asked to wait 3600 s before sending again; waiting 60 s" }) : Array.Empty<string>(), warnings);
     }
 
     [Fact]
@@ -362,26 +451,126 @@ public sealed class QueueTests : IDisposable
     }
 
     [Theory]
-    [InlineData(TtsProtocol.Errors.ServerError, "")]
-    [InlineData(TtsProtocol.Errors.BadPayload, "")]
-    [InlineData(TtsProtocol.Errors.BadSequence, "invalid_state_transition ")]
-    [InlineData(TtsProtocol.Errors.BadSequence, "invalid_state_transition")]
-    [InlineData(TtsProtocol.Errors.ProviderError, "")]
-    public void An_error_answer_gives_the_request_up_or_sends_it_again(string errorEvent, string type)
+    [InlineData(TtsProtocol.Errors.ServerError, "", true)]
+    [InlineData(TtsProtocol.Errors.BadPayload, "", true)]
+    [InlineData(TtsProtocol.Errors.BadSequence, "invalid_state_transition ", true)]
+    [InlineData(TtsProtocol.Errors.BadSequence, "invalid_state_transition", true)]
+    [InlineData(TtsProtocol.Errors.ProviderError, "", false)]
+    public void An_error_answer_gives_the_request_up_or_sends_it_again(string errorEvent, string type, bool givenUp)
     {
         Service.Intercept = (ev, _) => ev == "openTtsStream" && Service.Count(ev) == 1;
         Begin();
         AwaitAnswer("openTtsStream");
+        var states = WatchStates();
         Service.Deliver(errorEvent, FakeSpeechService.Payload($"{{\"type\":\"{type}\",\"text\":\"t\"}}"));
 
-        // Given up (state back to closed, the loop starts over) or retried at once: either way the
-        // open goes out again within a few frames and then succeeds.
+        // Given up: the state goes back to what it was before the open (closed), and the run loop,
+        // starting over, opens again. Sent again at once: the state stays opening throughout.
         Assert.True(_chain.StepUntil(() => Service.Count("openTtsStream") == 2, 5));
         _chain.StepUntilIdle();
+        Assert.Equal(givenUp ? new[] { ETtsState.Closed, ETtsState.Opening, ETtsState.Opened } : new[] { ETtsState.Opened }, states.Where((s, i) => i == 0 || states[i - 1] != s));
         Assert.Contains(_chain.Runtime.ErrorLines, l => l.StartsWith($"(StreamTts): {errorEvent}: [", StringComparison.Ordinal));
         Assert.Equal(type == "invalid_state_transition", _chain.Runtime.ErrorLines.Contains("(StreamTts): Unknown badSequenceError type: invalid_state_transition"));
-        string retry = errorEvent == TtsProtocol.Errors.ProviderError ? "0" : "";
+        string retry = givenUp ? "" : "0";
         Assert.Contains($"(StreamTts): awaited openTtsStream response, isSuccess: False, state: Opening, RetryAfterSeconds: {retry}, isTimeout: False", Lines);
+    }
+
+    [Theory]
+    [InlineData(TtsProtocol.Errors.ServerError, "")]
+    [InlineData(TtsProtocol.Errors.BadPayload, "")]
+    [InlineData(TtsProtocol.Errors.BadSequence, "invalid_state_transition ")]
+    [InlineData(TtsProtocol.Errors.BadSequence, "some_new_kind")]
+    [InlineData("client error", "")]
+    public void An_extra_error_while_a_bubble_closes_leaves_the_close_pending_and_the_next_bubble_on_a_new_stream(string errorEvent, string type)
+    {
+        Begin();
+        _chain.StepUntilIdle();
+        Service.Intercept = (ev, _) => ev == "eosTts" && Service.Count(ev) == 1;
+        _chain.Say("m", "one");
+        AwaitAnswer("eosTts");
+        _chain.Say("n", "two", "three");
+
+        if (errorEvent == "client error") _chain.Socket.Errors.OnNext(Unit.Default);
+        else Service.Deliver(errorEvent, FakeSpeechService.Payload($"{{\"type\":\"{type}\",\"text\":\"t\"}}"));
+        _chain.Step(10);
+        Assert.Equal(ETtsState.Closing, Queue.State.CurrentValue);
+        Assert.Equal(0, _bubbleReports);
+        Assert.Equal(new[] { "one" }, PiecesSent());
+
+        // The stream's end comes now; only then is the bubble complete and the next one sent, on a new stream.
+        var first = Service.StreamId;
+        Service.Deliver(TtsProtocol.Responses.StreamFinished, FakeSpeechService.Payload($"{{\"ttsStreamId\":\"{first}\"}}"));
+        Assert.True(_chain.StepUntil(() => _bubbleReports == 2, 60));
+        Assert.Equal(new[] { "one", "two", "three" }, PiecesSent());
+        Assert.Equal(new long[] { 200, 600 }, _chain.Bubbles.Select(b => b.PlayEndSamples));
+        Assert.Equal(3, Service.Count("openTtsStream"));
+    }
+
+    [Fact]
+    public void An_unanswered_close_is_sent_again_after_the_time_out_and_a_second_end_of_its_stream_is_ignored()
+    {
+        Begin();
+        _chain.StepUntilIdle();
+        Service.Intercept = (ev, _) => ev == "eosTts" && Service.Count(ev) == 1;
+        _chain.Say("m", "one");
+        var first = Service.StreamId;
+        Assert.True(_chain.StepUntil(() => Service.Count("eosTts") == 2, 90));
+        Assert.True(_chain.StepUntil(() => _bubbleReports == 1 && Queue.State.CurrentValue == ETtsState.Opened, 30));
+
+        // A late end of the first stream (the answer to the first "eosTts") leaves the new stream open.
+        Service.Deliver(TtsProtocol.Responses.StreamFinished, FakeSpeechService.Payload($"{{\"ttsStreamId\":\"{first}\"}}"));
+        Assert.Equal(ETtsState.Opened, Queue.State.CurrentValue);
+    }
+
+    [Fact]
+    public void A_reset_while_a_close_is_pending_then_an_error_answer_opens_a_new_stream_whose_chunks_pass()
+    {
+        Begin();
+        _chain.StepUntilIdle();
+        Service.Intercept = (ev, _) => ev == "eosTts" && Service.Count(ev) == 1;
+        _chain.Say("old", "abandoned");
+        AwaitAnswer("eosTts");
+        _chain.Lesson.IsTtsEnabled.Value = false;
+        _chain.Lesson.IsTtsEnabled.Value = true;
+        Service.Deliver(TtsProtocol.Errors.ServerError, FakeSpeechService.Payload("{\"type\":\"server_error\",\"text\":\"t\"}"));
+        _chain.Say("new", "heard");
+        _chain.Step(5);
+        Assert.Equal(new[] { "abandoned" }, PiecesSent());
+
+        Service.Deliver(TtsProtocol.Responses.StreamFinished, FakeSpeechService.Payload($"{{\"ttsStreamId\":\"{Service.StreamId}\"}}"));
+        Assert.True(_chain.StepUntil(() => _bubbleReports == 1, 60));
+        Assert.Equal(200, _chain.Bubbles.Single().PlayEndSamples);
+    }
+
+    [Fact]
+    public void The_end_of_a_stream_never_opened_is_ignored()
+    {
+        Begin();
+        _chain.StepUntilIdle();
+        _chain.Rx.SendStreamText.Execute("x");
+        _chain.Step(3);
+        Service.Deliver(TtsProtocol.Responses.StreamFinished, FakeSpeechService.Payload("{\"ttsStreamId\":\"never-opened\"}"));
+        Assert.Equal(ETtsState.Opened, Queue.State.CurrentValue);
+        Assert.Contains("(StreamTts): Ignoring: ttsStreamFinished of stream never-opened, current stream: stream-1", Lines);
+
+        _chain.Rx.NotifyStreamTextBubbleEnd.Execute("m");
+        Assert.True(_chain.StepUntil(() => _bubbleReports == 1, 60));
+    }
+
+    [Fact]
+    public void A_stream_opened_without_an_id_passes_chunks_without_an_id()
+    {
+        Service.Intercept = (ev, _) => ev == "openTtsStream" && Service.Count(ev) == 1;
+        Begin();
+        AwaitAnswer("openTtsStream");
+        Service.Deliver(TtsProtocol.Responses.StreamOpened, FakeSpeechService.Payload("{\"ttsSessionId\":\"session-1\"}"));
+        Assert.Equal(ETtsState.Opened, Queue.State.CurrentValue);
+
+        var passed = new List<string>();
+        Queue.OnTtsChunkReady.Subscribe(passed.Add);
+        Service.Deliver(TtsProtocol.Responses.ChunkReady, FakeSpeechService.Payload("{\"ttsSessionId\":\"session-1\",\"audio\":\"AAA=\"}"));
+        Service.DeliverChunk("other");
+        Assert.Equal(new[] { "AAA=" }, passed);
     }
 
     [Fact]

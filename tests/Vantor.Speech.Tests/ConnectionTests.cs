@@ -112,11 +112,41 @@ public sealed class ConnectionTests : IClassFixture<KeyedServiceFixture>, IDispo
         var errors = _rt.Log.Lines.Where(l => l.Condition.StartsWith("(Socket.io): OnError: ", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(errors);
         Assert.All(errors, l => Assert.Equal(LogType.Error, l.Type));
-        Assert.EndsWith(", unauthorized", errors[0].Condition);
+        Assert.EndsWith(", The server refused the connection: unauthorized", errors[0].Condition);
+        // Said once in plain words, however often the attempts are refused.
+        Assert.True(_rt.RunUntil(() => _service.Record().GetProperty("handshakes").GetArrayLength() >= 2));
+        _rt.Rt.Step(3);
+        Assert.Single(_rt.Log.Lines, l => l.Condition == "(Socket.io): " + SocketIo.RefusedMessage && l.Type == LogType.Error);
         Assert.All(_service.Record().GetProperty("handshakes").EnumerateArray(), h => Assert.False(h.GetProperty("accepted").GetBoolean()));
         Assert.DoesNotContain(_rt.Log.Lines, l => l.Type == LogType.Exception || l.Condition.Contains("wrong-key"));
         Assert.DoesNotContain("awaited first connect", _rt.SocketLines());
     }
+
+    [Theory]
+    [InlineData("line\nbreak")]
+    [InlineData("carriage\rreturn")]
+    [InlineData("schl\u00fcssel")]
+    [InlineData("tab\tkey")]
+    public void A_key_a_header_cannot_carry_is_refused_before_connecting_and_never_logged(string key)
+    {
+        var socketIo = _rt.Start(_service.Address, key);
+        _rt.Rt.Step(30);
+
+        var error = Assert.Single(_rt.Log.Lines, l => l.Type == LogType.Error);
+        Assert.Equal("(Socket.io): " + SocketIo.UnusableKeyMessage, error.Condition);
+        Assert.Empty(_service.Record().GetProperty("handshakes").EnumerateArray());
+        Assert.False(socketIo.WaitForConnect(CancellationToken.None).IsCompleted);
+        Assert.DoesNotContain(_rt.Log.Lines, l => l.Condition.Contains(key) || l.StackTrace.Contains(key));
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("", true)]
+    [InlineData("plain-Key_0123456789~!@#$%^&*()=+[]{}|;:,.<>/? ", true)]
+    [InlineData("bell\u0007", false)]
+    [InlineData("del\u007f", false)]
+    [InlineData("emoji\ud83d\ude00", false)]
+    public void Only_printable_ascii_keys_can_go_into_the_header(string? key, bool safe) => Assert.Equal(safe, SocketIo.IsHeaderSafe(key));
 
     [Fact]
     public void Stopping_while_the_first_connect_is_pending_ends_every_retry_without_a_log_line()
@@ -157,7 +187,7 @@ public sealed class ConnectionTests : IClassFixture<KeyedServiceFixture>, IDispo
         var emit = socketIo.Socket.EmitAsync("eosTts");
         _rt.Rt.Step(5);
         Assert.False(waiting.IsCompleted);
-        Assert.IsType<InvalidOperationException>(emit.Exception?.InnerException);
+        Assert.IsType<EventSocketNotConnectedException>(emit.Exception?.InnerException);
         Assert.Equal([false], _rt.ConnectedValues);
         Assert.DoesNotContain("awaiting first connect", _rt.SocketLines());
         Assert.DoesNotContain(_rt.Log.Lines, l => l.Condition.Contains(KeyedServiceFixture.Key));

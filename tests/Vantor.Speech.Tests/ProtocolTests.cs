@@ -240,6 +240,6 @@ public sealed class ProtocolTests : IClassFixture<KeyedServiceFixture>, IDisposa
         _service.Post("/disconnect");
         Assert.True(_rt.RunUntil(() => !_rt.SocketIo.IsConnected.CurrentValue));
         var emit = Socket.EmitAsync(TtsProtocol.Requests.Eos);
-        Assert.IsType<InvalidOperationException>(emit.Exception?.InnerException);
+        Assert.IsType<EventSocketNotConnectedException>(emit.Exception?.InnerException);
     }
 }

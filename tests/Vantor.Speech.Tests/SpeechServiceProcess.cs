@@ -104,6 +104,14 @@ public sealed class SpeechServiceProcess : IDisposable
         Assert.Equal(0, kill(_process.Id, signal));
     }
 
+    /// <summary>Kills the service's process at once (SIGKILL to its id): its connections break without a goodbye.</summary>
+    public void Kill()
+    {
+        if (_process.HasExited) return;
+        Assert.Equal(0, kill(_process.Id, 9));
+        Assert.True(_process.WaitForExit(5000), "the killed speech service did not exit");
+    }
+
     /// <summary>Stops the service: SIGTERM to its process id, then a hard stop if it lingers.</summary>
     public void Dispose()
     {

@@ -70,7 +70,7 @@ public class ConfigFileTests
         Assert.Equal((0.5f, 2f), (tts.ValidSpeechRateRange.X, tts.ValidSpeechRateRange.Y));
         Assert.Equal(EAudioFormat.pcm_16000, tts.AudioFormat);
 
-        const string anims = "{\"BodyAnimsInNonFullbodyView\":true,\"RootMotion\":false,\"Greeting\":true,\"BodyTransitionToSpeakingDuration\":0.2,"
+        const string anims = "{\"Controller\":null,\"BodyAnimations\":{},\"BodyPlaceholders\":{},\"FacePlaceholders\":{},\"BodyAnimsInNonFullbodyView\":true,\"RootMotion\":false,\"Greeting\":true,\"BodyTransitionToSpeakingDuration\":0.2,"
             + "\"BodyTransitionToListeningDuration\":0.4,\"FaceTransitionDuration\":0.1,\"SpeakingAnims\":[\"Speaking_2\"],"
             + "\"ListeningAnims\":[\"Listening\",\"Idle_1\"],\"BodyAnimsTime\":{\"Speaking_2\":{\"X\":1,\"Y\":3}}}";
         var a = ConfigFile.Parse<AnimationsConfig>(anims, AnimationsConfig.FILE_NAME);
@@ -81,7 +81,7 @@ public class ConfigFileTests
         Assert.Equal("SpeakingAnims", bad.Field);
     }
 
-    private const string GoodAnims = "{\"BodyAnimsInNonFullbodyView\":true,\"RootMotion\":false,\"Greeting\":true,\"BodyTransitionToSpeakingDuration\":0.2,"
+    private const string GoodAnims = "{\"Controller\":null,\"BodyAnimations\":{},\"BodyPlaceholders\":{},\"FacePlaceholders\":{},\"BodyAnimsInNonFullbodyView\":true,\"RootMotion\":false,\"Greeting\":true,\"BodyTransitionToSpeakingDuration\":0.2,"
         + "\"BodyTransitionToListeningDuration\":0.4,\"FaceTransitionDuration\":0.1,\"SpeakingAnims\":[\"Speaking_2\"],"
         + "\"ListeningAnims\":[\"Listening\"],\"BodyAnimsTime\":{\"Speaking_2\":{\"X\":1,\"Y\":3},\"Idle_1\":{\"X\":2,\"Y\":4}}}";
 

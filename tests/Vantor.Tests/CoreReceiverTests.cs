@@ -8,7 +8,7 @@ namespace Corvelan.Tests;
 
 public class CoreReceiverTests
 {
-    private const string Core = FlutterConstants.CORE_MESSAGES_RECEIVER_NAME;
+    private const string Core = "CoreFlutterMessagesReceiver";
 
     [Fact]
     public void Before_any_command_the_run_wide_model_is_empty_and_equal_values_notify_nobody()
@@ -70,7 +70,9 @@ public class CoreReceiverTests
         t.Command(Core, "SetCorvelanApiBase", "");
         Assert.Equal("p12", model.FlutterEnv.Value);
         Assert.Equal("", model.ApiBase);
-        Assert.Equal(new[] { "(FlutterFrom, Core): SetEnv: p12", "(FlutterFrom, Core): SetCorvelanApiBase: " }, t.Conditions);
+        // (the environment also starts the content start-up, whose lines are its own)
+        Assert.Equal(new[] { "(FlutterFrom, Core): SetEnv: p12", "(FlutterFrom, Core): SetCorvelanApiBase: " },
+            t.Conditions.Where(c => !c.StartsWith("(Addressables)", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -118,6 +120,7 @@ public class CoreReceiverTests
     public void Activity_commands_go_to_the_core_hub_once_each()
     {
         using var t = VantorTestRuntime.BootedAndQuiet();
+        t.Rt.Scenes.Register("Lesson", _ => { });
         var hub = t.Resolve<FlutterRxBootstrap>();
         var loads = new List<string>();
         int unloads = 0;

@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
-using System.Text.Json;
 using Engine.Json;
 
 namespace Corvelan.Tests;
@@ -8,88 +5,33 @@ namespace Corvelan.Tests;
 /// <summary>Drives the real desktop program through its stdio host protocol, as a host app would.</summary>
 public sealed class EndToEndTests
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
-
-    /// <summary>The program as a child process; every standard-output line is collected as it arrives.</summary>
-    private sealed class HostedProgram : IDisposable
-    {
-        private readonly Process _process;
-        private readonly BlockingCollection<string> _lines = new();
-        private readonly List<string> _all = new();
-        private readonly Task<string> _stderr;
-
-        public HostedProgram()
-        {
-            var psi = Desktop.Tests.DesktopProgram.StartInfo("--headless", "--host", "stdio");
-            _process = Process.Start(psi)!;
-            _stderr = _process.StandardError.ReadToEndAsync();
-            _ = Task.Run(() =>
-            {
-                string? line;
-                while ((line = _process.StandardOutput.ReadLine()) != null) _lines.Add(line);
-                _lines.CompleteAdding();
-            });
-        }
-
-        public IReadOnlyList<string> All => _all;
-
-        public void Send(string obj, string method, string arg) =>
-            SendRaw("{\"object\":" + HostJson.Quote(obj) + ",\"method\":" + HostJson.Quote(method) + ",\"arg\":" + HostJson.Quote(arg) + "}");
-
-        public void SendRaw(string line)
-        {
-            _process.StandardInput.Write(line + "\n");
-            _process.StandardInput.Flush();
-        }
-
-        /// <summary>The host messages until (and including) the first that matches, within the time limit.</summary>
-        public List<string> ReadUntil(Func<string, bool> last)
-        {
-            var messages = new List<string>();
-            var deadline = DateTime.UtcNow + Timeout;
-            while (true)
-            {
-                var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero || !_lines.TryTake(out var line, left))
-                    throw new TimeoutException("no matching host message; got: " + string.Join(" | ", _all) + "; stderr so far ends the run");
-                _all.Add(line);
-                var message = Message(line);
-                messages.Add(message);
-                if (last(message)) return messages;
-            }
-        }
-
-        /// <summary>Closes standard input (the host leaves), waits for the end and gives the exit code, the rest of the output and stderr.</summary>
-        public (int ExitCode, List<string> Remaining, string Err) Finish()
-        {
-            _process.StandardInput.Close();
-            if (!_process.WaitForExit(Timeout)) throw new TimeoutException("the program did not end after its input closed");
-            var rest = new List<string>();
-            foreach (var line in _lines.GetConsumingEnumerable()) { _all.Add(line); rest.Add(Message(line)); }
-            return (_process.ExitCode, rest, _stderr.Result);
-        }
-
-        private static string Message(string line)
-        {
-            using var doc = JsonDocument.Parse(line);
-            var props = doc.RootElement.EnumerateObject().ToList();
-            Assert.True(props.Count == 1 && props[0].Name == "message", "unexpected output line: " + line);
-            return props[0].Value.GetString()!;
-        }
-
-        public void Dispose()
-        {
-            if (!_process.HasExited)
-            {
-                _process.Kill(entireProcessTree: true);
-                _process.WaitForExit();
-            }
-            _process.Dispose();
-        }
-    }
+    private const string SceneLoadedPrefix = HostedProgram.SceneLoadedPrefix;
 
     private static string Forwarded(string type, string condition) =>
         "Log: {\"Type\":\"" + type + "\",\"Condition\":" + HostJson.Quote(condition) + ",\"StackTrace\":\"\"}";
+
+    [Fact]
+    public void LoadActivity_and_UnloadActivity_load_and_unload_a_scene_of_the_program()
+    {
+        using var program = new HostedProgram();
+        program.ReadUntil(m => m == "Core loaded");
+        const string core = "CoreFlutterMessagesReceiver";
+        program.Send(core, "LoadActivity", "NoSuchActivity");
+        var failed = program.ReadUntil(m => m.StartsWith("Log: {\"Type\":\"Exception\"", StringComparison.Ordinal));
+        Assert.Contains("NoSuchActivity", failed[^1]);
+
+        program.Send(core, "LoadActivity", "render-demo");
+        program.ReadUntil(m => m == SceneLoadedPrefix + "render-demo");
+        program.Send(core, "UnloadActivity", "");
+        var unloaded = program.ReadUntil(m => m == "Activity unloaded");
+        Assert.DoesNotContain(unloaded, m => m.StartsWith("Log: {\"Type\":\"Exception\"", StringComparison.Ordinal));
+        // nothing is left to unload: the second unload still answers
+        program.Send(core, "UnloadActivity", "");
+        program.ReadUntil(m => m == "Activity unloaded");
+        var (exitCode, rest, _) = program.Finish();
+        Assert.Equal(0, exitCode);
+        Assert.DoesNotContain(rest, m => m.Contains("Exception"));
+    }
 
     [Fact]
     public void The_program_starts_under_a_stdio_host_and_answers_core_commands_with_forwarded_log_lines()
@@ -129,6 +71,13 @@ public sealed class EndToEndTests
         // The avatar line contains "FlutterTo", so it is not forwarded.
         Assert.Equal(Forwarded("Log", "(FlutterFrom, Core): SetAvatarData: {broken"), answers[5]);
         Assert.StartsWith("Log: {\"Type\":\"Exception\",\"Condition\":\"Engine.Json.HostJsonException: ", answers[6]);
+        // The forwarded stack trace names source files, never the folders of the machine that built the program.
+        using (var failure = System.Text.Json.JsonDocument.Parse(answers[6]["Log: ".Length..]))
+        {
+            var trace = failure.RootElement.GetProperty("StackTrace").GetString()!;
+            Assert.Contains(".cs:line ", trace);
+            Assert.DoesNotContain("/", trace);
+        }
         Assert.Equal(Forwarded("Warning", "Host command SetEnv for unknown object 'NoSuchReceiver' ignored"), answers[7]);
         Assert.Equal(Forwarded("Log", "(FlutterFrom, Core): SetCorvelanApiBase: http://127.0.0.1:1/last"), answers[8]);
 

@@ -10,7 +10,8 @@ namespace Corvelan.Tests;
 
 public class LessonReceiverTests
 {
-    private const string Lesson = FlutterConstants.ACTIVITY_MESSAGES_LISTENER_NAME;
+    // The name the host addresses, written out: a change of the constant must fail here.
+    private const string Lesson = "ActivityFlutterMessagesReceiver";
 
     private sealed class Fixture : IDisposable
     {
@@ -72,14 +73,21 @@ public class LessonReceiverTests
         f.AssertLines("SetOrientation: " + arg, expected == null ? "System.FormatException" : null);
     }
 
-    [Fact]
-    public void The_platform_ignores_the_unknown_orientation_with_a_warning()
+    [Theory]
+    [InlineData(ScreenOrientation.Unknown)]
+    [InlineData((ScreenOrientation)9)]
+    public void The_platform_ignores_an_orientation_that_is_not_concrete_with_a_warning(ScreenOrientation orientation)
     {
         using var f = new Fixture();
-        var before = Screen.Orientation;
-        Screen.Orientation = ScreenOrientation.Unknown;
-        Assert.Equal(before, Screen.Orientation);
-        Assert.Contains(f.T.Log.Lines, l => l.Type == LogType.Warning);
+        Screen.Orientation = ScreenOrientation.LandscapeLeft;
+        f.T.Log.Clear();
+        var seen = new List<ScreenOrientation>();
+        f.T.Rt.Screen.OrientationChanged += seen.Add;
+        Screen.Orientation = orientation;
+        Assert.Equal(ScreenOrientation.LandscapeLeft, Screen.Orientation);
+        Assert.Empty(seen);
+        var line = Assert.Single(f.T.Log.Lines);
+        Assert.Equal((LogType.Warning, $"Ignored screen orientation {(int)orientation}: not a concrete orientation"), (line.Type, line.Condition));
     }
 
     [Theory]
@@ -126,6 +134,47 @@ public class LessonReceiverTests
         f.Command(method, json);
         Assert.Equal(expected ?? 0.9f, value.Value);
         f.AssertLines(method + ": " + json, expected == null ? "Engine.Json.HostJsonException" : null);
+    }
+
+    [Theory]
+    [InlineData("{\"volume\":1.5}", 1f, "SetVolume: 1.5 is outside 0 to 1; 1 is used")]
+    [InlineData("{\"volume\":-0.25}", 0f, "SetVolume: -0.25 is outside 0 to 1; 0 is used")]
+    [InlineData("{\"volume\":3e38}", 1f, "SetVolume: 3E+38 is outside 0 to 1; 1 is used")]
+    public void A_volume_outside_0_to_1_is_held_to_the_range_with_a_warning(string json, float held, string warning)
+    {
+        using var f = new Fixture();
+        f.Command("SetVolume", json);
+        Assert.Equal(held, f.Model.SoundVolume.Value);
+        Assert.Equal(new[]
+        {
+            (LogType.Log, "(FlutterFrom, Lesson): SetVolume: " + json),
+            (LogType.Warning, "(FlutterFrom, Lesson): " + warning),
+        }, f.T.Log.Lines.Select(l => (l.Type, l.Condition)));
+    }
+
+    /// <summary>A device that only records how it was opened and closed.</summary>
+    private sealed class RecordingDevice : Engine.Audio.IAudioDevice
+    {
+        public readonly List<string> Calls = new();
+        public string Name => "recording";
+        public string? LastError => null;
+        public bool Open(Engine.Audio.AudioConfiguration config, Engine.Audio.AudioMixer mixer) { Calls.Add("open " + config); return true; }
+        public void Close() => Calls.Add("close");
+    }
+
+    [Fact]
+    public void ResetAudioSystem_reopens_the_audio_output_with_the_configuration_it_has()
+    {
+        using var f = new Fixture();
+        var device = new RecordingDevice();
+        var config = new Engine.Audio.AudioConfiguration(22050, 1, 256);
+        Assert.True(Engine.Audio.AudioSystem.Start(device, config));
+        device.Calls.Clear();
+        f.Command("ResetAudioSystem", "");
+        Assert.Equal(new[] { "close", "open " + config }, device.Calls);
+        Assert.Equal(config, Engine.Audio.AudioSystem.Configuration);
+        Assert.Same(device, Engine.Audio.AudioSystem.Device);
+        f.AssertLines("ResetAudioSystem: ", null);
     }
 
     [Fact]
@@ -227,5 +276,9 @@ public class LessonReceiverTests
         Assert.True(m.IsSoundEnabled.Value);
         Assert.Equal((1f, 1f, 0f), (m.SoundVolume.Value, m.SpeechRate.Value, m.FullbodyView.Value));
         Assert.Equal(ScreenOrientation.LandscapeRight, m.ScreenOrientation.Value);
+        Assert.Null(m.Camera);
+        Assert.Equal(
+            new[] { "Avatar", "IsTtsEnabled", "IsSoundEnabled", "SoundVolume", "SpeechRate", "PlayBodyAnim", "PlayFaceAnim", "Camera", "FullbodyView", "ScreenOrientation" },
+            typeof(LessonModel).GetFields().OrderBy(f => f.MetadataToken).Select(f => f.Name));
     }
 }

@@ -80,11 +80,13 @@ public class MessengerTests
         var pending = messenger.Send("Activity ready", 3);
         ((IDisposable)messenger).Dispose();
         var late = messenger.Send("Activity loaded", 1);
+        // the call itself raises nothing; its task has failed already
+        Assert.True(late.IsFaulted);
+        Assert.IsType<ObjectDisposedException>(late.Exception!.InnerException);
         t.Step(5);
         Assert.DoesNotContain("Activity ready", t.Host.Messages);
         Assert.DoesNotContain("Activity loaded", t.Host.Messages);
         Assert.True(pending.IsCanceled);
-        Assert.True(late.IsCanceled);
         Assert.DoesNotContain(t.Log.Lines, l => l.Type == LogType.Exception);
         // The immediate send still works after the stop hook.
         messenger.Send("Activity unloaded");

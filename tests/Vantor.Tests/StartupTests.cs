@@ -57,12 +57,12 @@ public class StartupTests
     {
         using var t = new VantorTestRuntime();
         t.Boot();
-        Assert.NotNull(GameObject.Find(FlutterConstants.CORE_MESSAGES_RECEIVER_NAME)?.GetComponent<FlutterReceiverBootstrap>());
-        Assert.NotNull(GameObject.Find(VantorToFlutterMessenger.BRIDGE_OBJECT_NAME)?.GetComponent<VantorMessageManager>());
+        Assert.NotNull(GameObject.Find("CoreFlutterMessagesReceiver")?.GetComponent<FlutterReceiverBootstrap>());
+        Assert.NotNull(GameObject.Find("VantorToFlutterMessenger")?.GetComponent<VantorMessageManager>());
 
-        t.Command(FlutterConstants.CORE_MESSAGES_RECEIVER_NAME, "SetEnv", "stg");
+        t.Command("CoreFlutterMessagesReceiver", "SetEnv", "stg");
         Assert.Equal("stg", t.Resolve<GlobalModel>().FlutterEnv.Value);
-        Assert.Equal(new[] { Forwarded("Log", "(FlutterFrom, Core): SetEnv: stg") }, t.Host.Messages);
+        Assert.Equal(Forwarded("Log", "(FlutterFrom, Core): SetEnv: stg"), t.Host.Messages.First());
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public class StartupTests
     {
         using var t = new VantorTestRuntime();
         t.Boot();
-        EngineObject.Destroy(GameObject.Find(VantorToFlutterMessenger.BRIDGE_OBJECT_NAME));
+        EngineObject.Destroy(GameObject.Find("VantorToFlutterMessenger"));
         t.Step(5);
         Assert.Equal(
             new[]

@@ -117,12 +117,36 @@ public class StoredPropertyTests : IDisposable
         Assert.Equal("Type System.Double is not supported. Only int, float, string, bool and enum are allowed", n.Message);
     }
 
-    [Fact]
-    public void Non_finite_floats_are_refused_before_anything_changes()
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(float.MaxValue)]
+    [InlineData(-0.0f)]
+    public void Every_float_is_stored_and_loaded_back(float value)
     {
-        var p = new ReactiveStoredProperty<float>("f", 1f, Store());
-        Assert.Throws<ArgumentException>(() => p.Value = float.NaN);
-        Assert.Equal(1f, p.Value);
+        var store = Store();
+        var p = new ReactiveStoredProperty<float>("f", 1f, store);
+        var seen = new List<float>();
+        p.Subscribe(seen.Add);
+        p.Value = value;
+        Assert.Equal(new[] { 1f, value }, seen);
+        Assert.Equal(value, new ReactiveStoredProperty<float>("f", 1f, new SettingsStore(store.FilePath)).Value);
+    }
+
+    [Fact]
+    public void A_null_text_stays_null_as_default_and_as_value()
+    {
+        var store = Store();
+        Assert.Null(new ReactiveStoredProperty<string?>("s", null, store).Value);
+        var p = new ReactiveStoredProperty<string?>("t", "kept", store);
+        p.Value = null;
+        Assert.Null(p.Value);
+        var restarted = new SettingsStore(store.FilePath);
+        Assert.Null(new ReactiveStoredProperty<string?>("t", "default", restarted).Value);
+        Assert.Contains("\"t\": null", File.ReadAllText(store.FilePath));
+        // a key that holds nothing gives the default, a stored null does not
+        Assert.Equal("default", new ReactiveStoredProperty<string?>("u", "default", restarted).Value);
     }
 
     [Fact]

@@ -9,16 +9,139 @@ namespace Corvelan.Tests;
 
 public class TableTests
 {
-    public static IEnumerable<object[]> AllEmotions() =>
-        Enum.GetValues<FaceAnimationType>().Where(v => v != FaceAnimationType.None).Select(v => new object[] { v });
+    /// <summary>The emotion table as the host knows it: value, member, key constant, key. Written out, not taken from the code.</summary>
+    public static readonly TheoryData<int, string, string, string> EmotionTable = new()
+    {
+        { 1, "IdleHappy", "FaceIdleHappy", "face_idle_happy" },
+        { 2, "IdleNeutral", "FaceIdleNeutral", "face_idle_neutral" },
+        { 3, "IdleSad", "FaceIdleSad", "face_idle_sad" },
+        { 4, "Amused", "FaceAmused", "face_amused" },
+        { 5, "Bouncy", "FaceBouncy", "face_bouncy" },
+        { 6, "Confused", "FaceConfused", "face_confused" },
+        { 7, "Contempt", "FaceContempt", "face_contempt" },
+        { 8, "Disagree", "FaceDisagree", "face_disagree" },
+        { 9, "Disbelief", "FaceDisbelief", "face_disbelief" },
+        { 10, "ExploreLeft", "FaceExploreLeft", "face_explore_left" },
+        { 11, "ExploreRight", "FaceExploreRight", "face_explore_right" },
+        { 12, "Frightened", "FaceFrightened", "face_frightened" },
+        { 13, "Glad", "FaceGlad", "face_glad" },
+        { 14, "Grin", "FaceGrin", "face_grin" },
+        { 15, "Helpless", "FaceHelpless", "face_helpless" },
+        { 16, "Incredulous", "FaceIncredulous", "face_incredulous" },
+        { 17, "ListenHappy", "FaceListenHappy", "face_listen_happy" },
+        { 18, "ListenNonchalant", "FaceListenNonchalant", "face_listen_nonchalant" },
+        { 19, "ListenSerious", "FaceListenSerious", "face_listen_serious" },
+        { 20, "Miffed", "FaceMiffed", "face_miffed" },
+        { 21, "Mopey", "FaceMopey", "face_mopey" },
+        { 22, "Pleased", "FacePleased", "face_pleased" },
+        { 23, "Satisfied", "FaceSatisfied", "face_satisfied" },
+        { 24, "Wink", "FaceWink", "face_wink" },
+    };
 
     [Theory]
-    [MemberData(nameof(AllEmotions))]
-    public void Every_emotion_has_a_key_that_maps_back_to_it(FaceAnimationType type)
+    [MemberData(nameof(EmotionTable))]
+    public void Each_emotion_has_its_value_name_and_host_key(int value, string member, string constant, string key)
     {
-        var key = Extensions.GetKeyByFaceAnimationType(type);
-        Assert.StartsWith("face_", key);
+        var type = (FaceAnimationType)value;
+        Assert.Equal(member, type.ToString());
+        Assert.Equal(key, Extensions.GetKeyByFaceAnimationType(type));
         Assert.Equal(type, Extensions.GetFaceAnimationTypeByKey(key));
+        Assert.Equal(key, typeof(Constants).GetField(constant)!.GetValue(null));
+    }
+
+    [Fact]
+    public void There_are_exactly_the_24_emotions_and_None()
+    {
+        Assert.Equal(new[] { "None" }.Concat(EmotionTable.Select(row => (string)row[1])), Enum.GetNames<FaceAnimationType>());
+        Assert.Equal(EmotionTable.Select(row => (string)row[3]).Order(StringComparer.Ordinal),
+            typeof(Constants).GetFields().Select(f => (string)f.GetValue(null)!).Order(StringComparer.Ordinal));
+    }
+
+    /// <summary>The tutor personas in declaration order: position, member, value, gender. Written out, not taken from the code.</summary>
+    public static readonly TheoryData<int, string, int, EGender> PersonaTable = new()
+    {
+        { 1, "Persona01", 2000, EGender.Female },
+        { 2, "Persona02", 100, EGender.Male },
+        { 3, "Persona03", 200, EGender.Female },
+        { 4, "Persona04", 300, EGender.Female },
+        { 5, "Persona05", 400, EGender.Female },
+        { 6, "Persona06", 500, EGender.Female },
+        { 7, "Persona07", 600, EGender.Female },
+        { 8, "Persona08", 700, EGender.Male },
+        { 9, "Persona09", 900, EGender.Female },
+        { 10, "Persona10", 2100, EGender.Female },
+        { 11, "Persona11", 1000, EGender.Male },
+        { 12, "Persona12", 1200, EGender.Male },
+        { 13, "Persona13", 1300, EGender.Male },
+        { 14, "Persona14", 2700, EGender.Male },
+        { 15, "Persona15", 1400, EGender.Female },
+        { 16, "Persona16", 1500, EGender.Female },
+        { 17, "Persona17", 1100, EGender.Female },
+        { 18, "Persona18", 1600, EGender.Male },
+        { 19, "Persona19", 1700, EGender.Female },
+        { 20, "Persona20", 1800, EGender.Female },
+        { 21, "Persona21", 1900, EGender.Female },
+        { 22, "Persona22", 800, EGender.Male },
+        { 23, "Persona23", 1950, EGender.Male },
+        { 24, "Persona24", 2800, EGender.Female },
+        { 25, "Persona25", 2200, EGender.Male },
+        { 26, "Persona26", 2300, EGender.Female },
+        { 27, "Persona27", 2400, EGender.Male },
+        { 28, "Persona28", 2500, EGender.Male },
+        { 29, "Persona29", 2900, EGender.Female },
+        { 30, "Persona30", 3000, EGender.Male },
+        { 31, "Persona31", 3100, EGender.Male },
+        { 32, "Persona32", 3200, EGender.Female },
+        { 33, "Persona33", 3300, EGender.Female },
+        { 34, "Persona34", 3400, EGender.Male },
+        { 35, "Persona35", 3500, EGender.Female },
+        { 36, "Persona36", 3600, EGender.Male },
+        { 37, "Persona37", 3700, EGender.Male },
+        { 38, "Persona38", 3800, EGender.Female },
+        { 39, "Persona39", 3900, EGender.Male },
+        { 40, "Persona40", 4000, EGender.Female },
+    };
+
+    [Theory]
+    [MemberData(nameof(PersonaTable))]
+    public void Each_persona_has_its_value_and_gender(int position, string member, int value, EGender gender)
+    {
+        var persona = Enum.Parse<EAvatar>(member);
+        Assert.Equal(value, (int)persona);
+        Assert.Equal(gender, persona.GetGender());
+        Assert.Equal(member, DeclaredPersonas()[position]);
+    }
+
+    private static string[] DeclaredPersonas() =>
+        typeof(EAvatar).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static).OrderBy(f => f.MetadataToken).Select(f => f.Name).ToArray();
+
+    [Fact]
+    public void There_are_exactly_the_40_personas_after_None()
+    {
+        Assert.Equal(new[] { "None" }.Concat(PersonaTable.Select(row => (string)row[1])), DeclaredPersonas());
+        Assert.Equal(0, (int)EAvatar.None);
+    }
+
+    [Fact]
+    public void The_host_protocol_texts_are_the_twelve_constants_in_order()
+    {
+        var expected = new[]
+        {
+            ("CORE_MESSAGES_RECEIVER_NAME", "CoreFlutterMessagesReceiver"),
+            ("ACTIVITY_MESSAGES_LISTENER_NAME", "ActivityFlutterMessagesReceiver"),
+            ("CORE_LOADED_CALLBACK", "Core loaded"),
+            ("ACTIVITY_LOADED_CALLBACK", "Activity loaded"),
+            ("ACTIVITY_UNLOADED_CALLBACK", "Activity unloaded"),
+            ("LOG_CALLBACK_START_KEY", "Log: "),
+            ("ASSET_BUNDLE_REQUEST_SENT_CALLBACK", "Asset bundle download request sent"),
+            ("ASSET_BUNDLE_REQUEST_DOWNLOAD_PROGRESS_CALLBACK", "Asset bundle download progress: "),
+            ("ASSET_BUNDLE_REQUEST_FAILED_CALLBACK", "Asset bundle download failed: "),
+            ("ASSET_BUNDLE_REQUEST_COMPLETED_CALLBACK", "Asset bundle download completed"),
+            ("ACTIVITY_READY_CALLBACK", "Activity ready"),
+            ("TTS_SENTENCE_ENDED_CALLBACK", "TTS message ended: "),
+        };
+        var declared = typeof(Corvelan.Core.Flutter.FlutterConstants).GetFields().OrderBy(f => f.MetadataToken).Select(f => (f.Name, (string)f.GetValue(null)!));
+        Assert.Equal(expected, declared);
     }
 
     [Theory]
@@ -34,16 +157,6 @@ public class TableTests
     public void Emotion_keys_match_exactly(string? key, FaceAnimationType expected) =>
         Assert.Equal(expected, Extensions.GetFaceAnimationTypeByKey(key));
 
-    [Fact]
-    public void The_emotion_table_has_24_distinct_keys_numbered_1_to_24()
-    {
-        var values = Enum.GetValues<FaceAnimationType>().Select(v => (int)v).ToArray();
-        Assert.Equal(Enumerable.Range(0, 25), values);
-        Assert.Equal(24, AllEmotions().Select(o => Extensions.GetKeyByFaceAnimationType((FaceAnimationType)o[0])).Distinct().Count());
-        Assert.Equal(24, (int)FaceAnimationType.Wink);
-        Assert.Equal(13, (int)FaceAnimationType.Glad);
-    }
-
     [Theory]
     [InlineData(0)]
     [InlineData(25)]
@@ -56,17 +169,6 @@ public class TableTests
     {
         Assert.Equal(new[] { 0, 1, 2, 100, 200, 300, 301, 302, 400 }, Enum.GetValues<BodyAnimationType>().Select(v => (int)v));
         Assert.Equal("Speaking_2", ((BodyAnimationType)301).ToString());
-    }
-
-    [Fact]
-    public void Persona_genders_follow_the_table()
-    {
-        int[] males = { 100, 700, 800, 1000, 1200, 1300, 1600, 1950, 2200, 2400, 2500, 2700, 3000, 3100, 3400, 3600, 3700, 3900 };
-        var personas = Enum.GetValues<EAvatar>().Where(a => a != EAvatar.None).ToArray();
-        Assert.Equal(40, personas.Length);
-        Assert.Equal(40, personas.Select(p => (int)p).Distinct().Count());
-        foreach (var p in personas)
-            Assert.Equal(males.Contains((int)p) ? EGender.Male : EGender.Female, p.GetGender());
     }
 
     [Theory]
@@ -120,6 +222,10 @@ public class TableTests
         Assert.Empty(anims.SpeakingAnims);
         Assert.Empty(anims.ListeningAnims);
         Assert.Empty(anims.BodyAnimsTime);
+        Assert.Null(anims.Controller);
+        Assert.Empty(anims.BodyAnimations);
+        Assert.Empty(anims.BodyPlaceholders);
+        Assert.Empty(anims.FacePlaceholders);
         var tts = new StreamTtsConfig();
         Assert.Equal((0f, 0, 0, 0f), (tts.Timeout, tts.AudioBufferLengthInSec, tts.AudioCacheMaxCount, tts.AudioCacheMaxSizeMb));
         Assert.Equal(EAudioFormat.None, tts.AudioFormat);

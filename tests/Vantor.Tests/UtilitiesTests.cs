@@ -139,12 +139,67 @@ public class UtilitiesTests
         Assert.True(p.TrySet(1));
         Assert.True(p.TrySet(2));
         Assert.Equal(1, notified);
+    }
+
+    [Theory]
+    // a phone with a notch at the top and a bar at the bottom: 1080 x 2340 with 2220 safe from y = 66
+    [InlineData(1080, 2340, 0f, 66f, 1080f, 2220f)]
+    [InlineData(720, 1280, 36f, 0f, 648f, 1280f)]
+    public void The_safe_area_is_divided_by_the_screen_size_in_single_precision(int w, int h, float x, float y, float width, float height)
+    {
+        using var t = new VantorTestRuntime();
+        t.Rt.Screen.SetSize(w, h);
+        t.Rt.Screen.SetSafeArea(new Engine.Rendering.RectangleF(x, y, width, height));
+        var area = U.GetNormalizedSafeArea();
+        // widened from the float quotient, so 66 / 2340 is not the double 0.028205128205128206
+        Assert.Equal(((double)(x / w), (double)(y / h), (double)(width / w), (double)(height / h)), (area.MinX, area.MinY, area.Width, area.Height));
+        if (y != 0) Assert.NotEqual((double)y / h, area.MinY);
+    }
+
+    [Fact]
+    public void Without_a_safe_area_the_whole_screen_is_safe()
+    {
+        using var t = new VantorTestRuntime();
+        t.Rt.Screen.SetSize(1080, 2340);
         var area = U.GetNormalizedSafeArea();
         Assert.Equal((0d, 0d, 1d, 1d), (area.MinX, area.MinY, area.Width, area.Height));
+    }
 
+    [Fact]
+    public void Destroy_waits_for_the_end_of_the_frame_while_the_engine_runs()
+    {
+        using var t = new VantorTestRuntime();
         var parent = new GameObject("Parent");
         for (int i = 0; i < 3; i++) new GameObject("Child" + i).Transform.SetParent(parent.Transform);
+        var lone = new GameObject("Lone");
+        U.Destroy(lone);
         U.DestroyChildren(parent.Transform);
+        // still there for the rest of the frame
+        Assert.False(lone.IsDestroyed);
+        Assert.Equal(3, parent.Transform.ChildCount);
+        Assert.NotNull(GameObject.Find("Lone"));
+        t.Step();
+        Assert.True(lone.IsDestroyed);
         Assert.Equal(0, parent.Transform.ChildCount);
+        Assert.Null(GameObject.Find("Lone"));
+    }
+
+    private sealed class DestroysInUpdate : Component
+    {
+        public GameObject? Target;
+        public readonly List<string> Seen = new();
+        protected override void Update() { if (Target != null) U.Destroy(Target); }
+        protected override void LateUpdate() => Seen.Add(Target!.IsDestroyed ? "destroyed" : "alive");
+    }
+
+    [Fact]
+    public void An_object_destroyed_in_an_update_lives_through_the_late_updates_of_that_frame()
+    {
+        using var t = new VantorTestRuntime();
+        var probe = new GameObject("Probe").AddComponent<DestroysInUpdate>();
+        probe.Target = new GameObject("Target");
+        t.Step();
+        Assert.Equal(new[] { "alive" }, probe.Seen);
+        Assert.True(probe.Target.IsDestroyed);
     }
 }

@@ -13,15 +13,19 @@ namespace Corvelan.Tests;
 /// </summary>
 public sealed class VantorTestRuntime : IDisposable
 {
-    private readonly string _dataPath = Path.Combine(Path.GetTempPath(), "vantor-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dataPath;
+    private readonly bool _ownsDataPath;
 
     public EngineRuntime Rt { get; }
     public MemoryLogSink Log { get; } = new();
     public InProcessHostTransport Host { get; } = new();
     public SceneContext? BootstrapContext { get; private set; }
 
-    public VantorTestRuntime()
+    /// <summary>A runtime whose user data folder (settings, content cache) is <paramref name="dataPath"/>, else a fresh one removed at the end.</summary>
+    public VantorTestRuntime(string? dataPath = null)
     {
+        _ownsDataPath = dataPath == null;
+        _dataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "vantor-tests-" + Guid.NewGuid().ToString("N"));
         Rt = EngineRuntime.Create(new EngineOptions { PersistentDataPath = _dataPath });
         EngineLog.Console.Enabled = false;
         EngineLog.AddSink(Log);
@@ -30,9 +34,11 @@ public sealed class VantorTestRuntime : IDisposable
 
     public static string ShippedConfigDirectory => ConfigFile.DefaultDirectory;
 
-    public VantorTestRuntime Boot(string? configDirectory = null)
+    public string DataPath => _dataPath;
+
+    public VantorTestRuntime Boot(string? configDirectory = null, string? contentHost = null)
     {
-        BootstrapContext = VantorApp.Boot(Rt, configDirectory ?? ShippedConfigDirectory);
+        BootstrapContext = VantorApp.Boot(Rt, configDirectory ?? ShippedConfigDirectory, contentHost);
         return this;
     }
 
@@ -57,12 +63,29 @@ public sealed class VantorTestRuntime : IDisposable
         Step();
     }
 
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds, for work that waits on a real peer (a loopback
+    /// server): at most <paramref name="maxSeconds"/> of real time; false when it never held.
+    /// </summary>
+    public bool StepUntil(Func<bool> done, double maxSeconds = 20)
+    {
+        var until = DateTime.UtcNow.AddSeconds(maxSeconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) return false;
+            Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     public IEnumerable<string> Conditions => Log.Lines.Select(l => l.Condition);
 
     public void Dispose()
     {
         Rt.Dispose();
         EngineLog.Console.Enabled = true;
-        try { if (Directory.Exists(_dataPath)) Directory.Delete(_dataPath, true); } catch (IOException) { }
+        if (_ownsDataPath)
+            try { if (Directory.Exists(_dataPath)) Directory.Delete(_dataPath, true); } catch (IOException) { }
     }
 }

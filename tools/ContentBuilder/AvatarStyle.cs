@@ -4,6 +4,13 @@ namespace ContentBuilder;
 
 public enum HairStyle { Bob, Short }
 
+/// <summary>A gentle colour grade for the post-processing surface: saturation and contrast around 1, warmth and vignette around 0.</summary>
+public sealed record ColorGrade(float Saturation, float Contrast, float Warmth, float Vignette)
+{
+    /// <summary>The engine's colour-grade shader.</summary>
+    public const string ShaderName = "PostProcessing/ColorGrade";
+}
+
 /// <summary>The look of one avatar variant: proportions, palette and hair.</summary>
 public sealed record AvatarStyle
 {
@@ -26,6 +33,10 @@ public sealed record AvatarStyle
     public required Vector3 Trousers { get; init; }
     public required Vector3 ShoeColor { get; init; }
     public required string Environment { get; init; }
+    /// <summary>The avatar's post-processing grade; null for none.</summary>
+    public ColorGrade? PostProcessing { get; init; }
+    /// <summary>The lesson adds its reflection probe around this avatar.</summary>
+    public bool EnableBetterReflections { get; init; }
 
     /// <summary>A warm, friendly tutor with a brown bob and a teal sweater.</summary>
     public static AvatarStyle Mia { get; } = new()
@@ -47,6 +58,7 @@ public sealed record AvatarStyle
         LipFullness = 0.7f,
         JawTaper = 0.24f,
         Environment = "lesson_room",
+        PostProcessing = new ColorGrade(Saturation: 1.12f, Contrast: 1.06f, Warmth: 0.035f, Vignette: 0.35f),
     };
 
     /// <summary>A second tutor: broader build, short dark hair, mustard jumper, deeper skin tone.</summary>
@@ -70,6 +82,7 @@ public sealed record AvatarStyle
         Trousers = MathX.Hex(0x4A4F45),
         ShoeColor = MathX.Hex(0x5B3A29),
         Environment = "study_nook",
+        EnableBetterReflections = true,
     };
 
     public static IReadOnlyList<AvatarStyle> All { get; } = new[] { Mia, Leo };

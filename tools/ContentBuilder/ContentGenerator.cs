@@ -7,7 +7,8 @@ namespace ContentBuilder;
 /// Writes the content folder:
 ///   avatars/&lt;Key&gt;/avatar.glb     skeleton, meshes, blend shapes, body and face clips
 ///   avatars/&lt;Key&gt;/avatar.json    character record (camera poses), animation tables, environment reference
-///   environments/&lt;name&gt;/environment.json, background_landscape.png, background_portrait.png
+///   environments/&lt;name&gt;/environment.json, background_landscape.png, background_portrait.png (and, for one
+///   environment, background_loop.mp4: a short looping background video made with FFmpeg)
 /// Every value in the JSON files is in the scene's left-handed space (Y up, avatar facing -Z, Euler degrees Z, X, Y).
 /// </summary>
 public static class ContentGenerator
@@ -50,22 +51,45 @@ public static class ContentGenerator
             string dir = "environments/" + env.Name + "/";
             Write(dir + "background_landscape.png", env.Paint(1920, 1080));
             Write(dir + "background_portrait.png", env.Paint(1080, 1920));
-            Write(dir + "environment.json", env.Json("background_landscape.png", "background_portrait.png"));
+            string? video = null;
+            if (env.HasVideo)
+            {
+                var clip = BackgroundVideo.Encode(env, out var problem);
+                if (clip != null)
+                {
+                    Write(dir + BackgroundVideo.FileName, clip);
+                    video = BackgroundVideo.FileName;
+                }
+                else Console.Error.WriteLine($"warning: {env.Name} has no background video: {problem}");
+            }
+            Write(dir + "environment.json", env.Json("background_landscape.png", "background_portrait.png", video));
         }
 
+        var built = new Dictionary<AvatarStyle, (byte[] Glb, byte[] Json)>();
         foreach (var style in AvatarStyle.All)
         {
             var av = BuildAvatar(style);
             string dir = "avatars/" + style.Key + "/";
-            Write(dir + "avatar.glb", GlbWriter.Write(av));
-            Write(dir + "avatar.json", AvatarJson(av));
+            built[style] = (GlbWriter.Write(av), AvatarJson(av));
+            Write(dir + "avatar.glb", built[style].Glb);
+            Write(dir + "avatar.json", built[style].Json);
         }
+
+        written.AddRange(CatalogContent.Generate(outDir, style =>
+        {
+            if (!built.TryGetValue(style, out var files))
+            {
+                var av = BuildAvatar(style);
+                built[style] = files = (GlbWriter.Write(av), AvatarJson(av));
+            }
+            return files;
+        }));
 
         Write(StampFile, System.Text.Encoding.UTF8.GetBytes(Stamp));
         return written;
     }
 
-    private static byte[] AvatarJson(Avatar av)
+    internal static byte[] AvatarJson(Avatar av)
     {
         using var ms = new MemoryStream();
         using (var j = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
@@ -75,8 +99,8 @@ public static class ContentGenerator
             j.WriteString("Name", av.Style.DisplayName);
             j.WriteStartObject("CharacterData");
             j.WriteString("Prefab", "avatar.glb");
-            j.WriteBoolean("EnableBetterReflections", false);
-            j.WriteBoolean("EnablePostProcessing", false);
+            j.WriteBoolean("EnableBetterReflections", av.Style.EnableBetterReflections);
+            j.WriteBoolean("EnablePostProcessing", av.Style.PostProcessing != null);
             // Normal view: head to waist, a little room above the hair; full-body view: the whole figure. Camera in front of the avatar at -Z.
             EnvironmentDef.Vec(j, "CameraPosition", new Vector3(0, 1.35f, -1.9f));
             EnvironmentDef.Vec(j, "CameraRotation", new Vector3(3, 0, 0));
@@ -86,6 +110,18 @@ public static class ContentGenerator
             j.WriteNull("CameraOverride");
             j.WriteEndObject();
             j.WriteString("EnvironmentData", "environments/" + av.Style.Environment + "/environment.json");
+            // The package's post-processing material: the colour-grade shader and its settings.
+            if (av.Style.PostProcessing is { } grade)
+            {
+                j.WriteStartObject("PostProcessing");
+                j.WriteString("Shader", ColorGrade.ShaderName);
+                j.WriteNumber("Saturation", grade.Saturation);
+                j.WriteNumber("Contrast", grade.Contrast);
+                j.WriteNumber("Warmth", grade.Warmth);
+                j.WriteNumber("Vignette", grade.Vignette);
+                j.WriteEndObject();
+            }
+            else j.WriteNull("PostProcessing");
             j.WriteStartObject("AnimationsData");
             j.WriteStartObject("BodyAnimations");
             foreach (var c in av.Clips.Where(c => c.Kind == "body"))

@@ -24,6 +24,9 @@ public sealed record EnvironmentDef(
 
     public static IReadOnlyList<EnvironmentDef> All { get; } = new[] { LessonRoom, StudyNook };
 
+    /// <summary>True for the environment whose background also plays as a short looping video.</summary>
+    public bool HasVideo => Name == StudyNook.Name;
+
     /// <summary>
     /// Direction the directional light travels, in the scene's left-handed space (rotation applied to +Z),
     /// and the same direction in the asset's right-handed space (Z mirrored).
@@ -34,7 +37,7 @@ public sealed record EnvironmentDef(
         return new Vector3(d.X, d.Y, -d.Z);
     }
 
-    public byte[] Json(string landscapeFile, string portraitFile)
+    public byte[] Json(string landscapeFile, string portraitFile, string? videoFile = null)
     {
         using var ms = new MemoryStream();
         using (var j = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
@@ -43,7 +46,8 @@ public sealed record EnvironmentDef(
             j.WriteString("Name", Name);
             j.WriteString("Background", landscapeFile);
             j.WriteString("BackgroundPortrait", portraitFile);
-            j.WriteNull("VideoBackground");
+            if (videoFile != null) j.WriteString("VideoBackground", videoFile);
+            else j.WriteNull("VideoBackground");
             Vec(j, "LightRotation", LightRotation);
             Vec4(j, "LightColor", LightColor);
             j.WriteNumber("LightTemperature", LightTemperature);
@@ -81,8 +85,11 @@ public sealed record EnvironmentDef(
         j.WriteEndArray();
     }
 
-    /// <summary>Paints a calm, softly blurred room: wall gradient, a bright window, shelves, a plant and bokeh.</summary>
-    public byte[] Paint(int w, int h)
+    /// <summary>Paints a calm, softly blurred room: wall gradient, a bright window, shelves, a plant and bokeh; as a PNG.</summary>
+    public byte[] Paint(int w, int h) => Png(PaintPixels(w, h), w, h);
+
+    /// <summary>The painted room as RGB bytes, rows from the top.</summary>
+    public byte[] PaintPixels(int w, int h)
     {
         var px = new byte[w * h * 3];
         bool portrait = h > w;
@@ -157,7 +164,7 @@ public sealed record EnvironmentDef(
             px[o + 2] = (byte)Math.Clamp((int)((c.Z + n) * 255 + 0.5f), 0, 255);
         }
 
-        return Png(px, w, h);
+        return px;
     }
 
     private static float RoundRect(float u, float v, Vector4 r, float radius, float soft)

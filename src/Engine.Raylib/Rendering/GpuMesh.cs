@@ -79,6 +79,10 @@ internal sealed unsafe class GpuMesh : IDisposable
         m.Colors = Alloc<byte>(n * 4);
         m.Indices = Alloc<ushort>(indices.Count);
         var uv = mesh.UvSpan(0);
+        // the neck data of the body-trimming variant rides in the tangent attribute
+        var neck = mesh.UvSpan(Engine.Rendering.BodyTrimShader.NeckUvChannel);
+        bool hasNeck = !neck.IsEmpty;
+        if (hasNeck) m.Tangents = Alloc<float>(n * 4);
         var colors = mesh.ColorSpan;
         for (int k = 0; k < n; k++)
         {
@@ -89,6 +93,11 @@ internal sealed unsafe class GpuMesh : IDisposable
             m.Normals[k * 3] = nr.X; m.Normals[k * 3 + 1] = nr.Y; m.Normals[k * 3 + 2] = nr.Z;
             var t = v < uv.Length ? uv[v] : Vector4.Zero;
             m.TexCoords[k * 2] = t.X; m.TexCoords[k * 2 + 1] = t.Y;
+            if (hasNeck)
+            {
+                var d = v < neck.Length ? neck[v] : Vector4.Zero;
+                m.Tangents[k * 4] = d.X; m.Tangents[k * 4 + 1] = d.Y; m.Tangents[k * 4 + 2] = d.Z; m.Tangents[k * 4 + 3] = d.W;
+            }
             var c = v < colors.Length ? colors[v] : Engine.Rendering.Color.White;
             m.Colors[k * 4] = ToByte(c.R); m.Colors[k * 4 + 1] = ToByte(c.G); m.Colors[k * 4 + 2] = ToByte(c.B); m.Colors[k * 4 + 3] = ToByte(c.A);
         }

@@ -16,7 +16,7 @@ internal sealed unsafe class GpuTextures : IDisposable
     private const int TextureIdleFrames = 600;
 
     private sealed class TexEntry { public Raylib_cs.Texture2D Tex; public int Version; public int LastUsed; }
-    private sealed class RtEntry { public RenderTexture2D Rt; public int Releases; public int W, H; public int LastUsed; }
+    private sealed class RtEntry { public RenderTexture2D Rt; public int Releases; public int W, H; public int LastUsed; public int FeedVersion = -1; public Engine.Rendering.Texture2D? Feed; }
 
     private readonly Dictionary<Engine.Rendering.Texture2D, TexEntry> _textures = new();
     private readonly Dictionary<RenderTexture, RtEntry> _targets = new();
@@ -106,6 +106,7 @@ internal sealed unsafe class GpuTextures : IDisposable
             _targets[rt] = e;
         }
         e.Rt = RL.LoadRenderTexture(rt.Width, rt.Height);
+        e.FeedVersion = -1;
         e.Releases = rt.ReleaseCount;
         e.W = rt.Width;
         e.H = rt.Height;
@@ -113,6 +114,25 @@ internal sealed unsafe class GpuTextures : IDisposable
         rt.Create();
         ApplySampling(e.Rt.Texture, rt);
         return e.Rt;
+    }
+
+    /// <summary>
+    /// Draws a render texture's feed (a video frame) into it when the feed's pixels changed since the
+    /// last copy. Call outside any other drawing into a texture.
+    /// </summary>
+    public void CopyFeed(RenderTexture rt, Engine.Rendering.Texture2D feed)
+    {
+        var target = Target(rt);
+        var e = _targets[rt];
+        if (ReferenceEquals(e.Feed, feed) && e.FeedVersion == feed.Version) return;
+        e.Feed = feed;
+        e.FeedVersion = feed.Version;
+        var tex = Upload(feed);
+        RL.BeginTextureMode(target);
+        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(0, 0, rt.Width, rt.Height),
+            System.Numerics.Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+        RL.EndTextureMode();
     }
 
     /// <summary>Frees copies of destroyed, released or long-unused textures.</summary>

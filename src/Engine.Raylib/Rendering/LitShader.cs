@@ -8,6 +8,9 @@ namespace Engine.Raylib.Rendering;
 /// The lit, textured shader: smooth per-pixel shading with an ambient term, up to four directional
 /// and four spot lights (with soft cone edges and range falloff) and a small specular highlight.
 /// Colours are linear inside; textures are read as sRGB and the result is written back as sRGB.
+/// The body-trimming variant (<see cref="SetTrim"/>) reads each vertex's neck data, which the mesh
+/// carries in UV channel 2 and the GPU mesh in its tangent attribute, and discards the fragments
+/// beyond the four trim limits.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -19,6 +22,7 @@ internal sealed unsafe class LitShader : IDisposable
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec4 vertexTangent;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -26,8 +30,10 @@ internal sealed unsafe class LitShader : IDisposable
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec4 fragNeck;
         void main()
         {
+            fragNeck = vertexTangent;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
@@ -42,6 +48,7 @@ internal sealed unsafe class LitShader : IDisposable
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec4 fragNeck;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform int unlit;
@@ -57,10 +64,22 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 spotDirection[4];
         uniform vec3 spotColor[4];
         uniform vec3 spotCone[4];
+        uniform int trim;
+        // max body distance, max arm distance, max x of the left arm, min x of the right arm
+        uniform vec4 trimLimits;
+        uniform float shoulderHalfWidth;
         out vec4 finalColor;
 
         void main()
         {
+            if (trim == 1)
+            {
+                // neck data: x distance from the neck, y height above it, z sideways offset
+                float dist = fragNeck.x;
+                float side = fragNeck.z;
+                bool arm = abs(side) > shoulderHalfWidth;
+                if ((!arm && dist > trimLimits.x) || (arm && dist > trimLimits.y) || side > trimLimits.z || side < trimLimits.w) discard;
+            }
             vec2 uv = vec2(fragTexCoord.x, flipV == 1 ? 1.0 - fragTexCoord.y : fragTexCoord.y);
             vec4 tex = texture(texture0, uv);
             vec4 base = vec4(pow(tex.rgb, vec3(2.2)), tex.a) * vec4(pow(colDiffuse.rgb, vec3(2.2)), colDiffuse.a) * fragColor;
@@ -100,7 +119,7 @@ internal sealed unsafe class LitShader : IDisposable
 
     public Shader Shader { get; }
     private readonly int _unlit, _flipV, _gloss, _ambient, _viewPos, _dirCount, _dirDirection, _dirColor,
-        _spotCount, _spotPosition, _spotDirection, _spotColor, _spotCone;
+        _spotCount, _spotPosition, _spotDirection, _spotColor, _spotCone, _trim, _trimLimits, _shoulderHalfWidth;
 
     public LitShader()
     {
@@ -119,6 +138,28 @@ internal sealed unsafe class LitShader : IDisposable
         _spotDirection = Loc("spotDirection");
         _spotColor = Loc("spotColor");
         _spotCone = Loc("spotCone");
+        _trim = Loc("trim");
+        _trimLimits = Loc("trimLimits");
+        _shoulderHalfWidth = Loc("shoulderHalfWidth");
+        RL.SetShaderValue(Shader, _shoulderHalfWidth, Engine.Rendering.BodyTrimShader.ShoulderHalfWidth, ShaderUniformDataType.Float);
+        SetTrim(null);
+    }
+
+    /// <summary>
+    /// Turns the body-trimming variant on with the material's four limits (a limit it never set does
+    /// not trim), or off for <paramref name="material"/> null.
+    /// </summary>
+    public void SetTrim(Engine.Rendering.Material? material)
+    {
+        RL.SetShaderValue(Shader, _trim, material != null ? 1 : 0, ShaderUniformDataType.Int);
+        if (material == null) return;
+        const float none = 1e6f;
+        var limits = new Vector4(
+            material.GetFloat(Engine.Rendering.BodyTrimShader.MaxDistBody, none),
+            material.GetFloat(Engine.Rendering.BodyTrimShader.MaxDistArms, none),
+            material.GetFloat(Engine.Rendering.BodyTrimShader.MaxXLeftArm, none),
+            material.GetFloat(Engine.Rendering.BodyTrimShader.MinXRightArm, -none));
+        RL.SetShaderValue(Shader, _trimLimits, limits, ShaderUniformDataType.Vec4);
     }
 
     private int Loc(string name) => RL.GetShaderLocation(Shader, name);

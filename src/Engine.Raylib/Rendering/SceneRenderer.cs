@@ -21,6 +21,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private LitShader? _shader;
     private Raylib_cs.Material _material;
+    private ColorGradeShader? _grade;
+    private Raylib_cs.Material _gradeMaterial;
     private readonly GpuTextures _textures = new();
     private readonly Dictionary<Engine.Rendering.Mesh, GpuMesh> _static = new();
     private readonly Dictionary<SkinnedMeshRenderer, GpuMesh> _skinned = new();
@@ -61,6 +63,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _shader = new LitShader();
                 _material = RL.LoadMaterialDefault();
                 _material.Shader = _shader.Shader;
+                _grade = new ColorGradeShader();
+                _gradeMaterial = RL.LoadMaterialDefault();
+                _gradeMaterial.Shader = _grade.Shader;
             }
             catch (Exception e)
             {
@@ -80,6 +85,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         // list would allocate its enumerator.
         var canvases = Canvas.All;
         for (int i = 0; i < canvases.Count; i++) canvases[i].UpdateLayout();
+        // video frames go into their render textures before any camera draws
+        var players = Engine.Video.VideoPlayer.All;
+        for (int i = 0; i < players.Count; i++)
+            if (players[i].TargetTexture is { IsDestroyed: false, HasArea: true, Feed: { IsDestroyed: false } feed } target)
+                _textures.CopyFeed(target, feed);
 
         int sw = RL.GetScreenWidth(), sh = RL.GetScreenHeight();
         bool screen = sw > 0 && sh > 0;   // a minimised window has no drawable area
@@ -264,8 +274,18 @@ public sealed unsafe class SceneRenderer : IDisposable
                 bool isTransparent = mat != null && mat.RenderQueue >= 2500;
                 if (isTransparent != transparent) continue;
                 var (tex, bottomUp) = _textures.Sample(mat?.MainTexture);
+                if (mat != null && mat.Shader.Name == Engine.Rendering.Shader.ColorGradeName)
+                {
+                    _grade!.Set(mat, flipV: !bottomUp);
+                    _gradeMaterial.Maps[0].Texture = tex;
+                    _gradeMaterial.Maps[0].Color = ToRaylib(mat.Color);
+                    RL.DrawMesh(chunk.Mesh, _gradeMaterial, model);
+                    DrawCalls++;
+                    continue;
+                }
                 _shader!.SetSurface(unlit: mat?.Shader.Name == Engine.Rendering.Shader.UnlitName, flipV: !bottomUp,
                     gloss: mat?.GetFloat(Engine.Rendering.Material.GlossinessProperty, 0.5f) ?? 0.5f);
+                _shader.SetTrim(mat?.Shader.Name == Engine.Rendering.BodyTrimShader.Name ? mat : null);
                 _material.Maps[0].Texture = tex;
                 // an empty or destroyed slot shows in magenta, as a visible fault
                 _material.Maps[0].Color = mat == null ? new Raylib_cs.Color(255, 0, 255, 255) : ToRaylib(mat.Color);
@@ -351,6 +371,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             // the default material's maps array is ours to free; its shader was unloaded above
             RL.MemFree(_material.Maps);
             _material = default;
+        }
+        if (_grade != null)
+        {
+            _grade.Dispose();
+            _grade = null;
+            RL.MemFree(_gradeMaterial.Maps);
+            _gradeMaterial = default;
         }
     }
 }

@@ -111,6 +111,45 @@ public sealed class ClipBinding
     public int BoundTransformCount => _transforms.Length;
     public int BoundShapeCount => _shapes.Length;
 
+    /// <summary>Curve count of the clip that found no transform or shape in the hierarchy.</summary>
+    public int UnboundCount => Clip.TransformCurves.Count - _transforms.Length + Clip.BlendShapeCurves.Count - _shapes.Length;
+
+    /// <summary>The paths and shapes of the clip's curves that the hierarchy lacks (allocates; for reports).</summary>
+    public List<string> UnboundNames()
+    {
+        var names = new List<string>();
+        foreach (var c in Clip.TransformCurves)
+            if (!_transforms.Any(b => ReferenceEquals(b.Curves, c))) names.Add(c.Path.Length == 0 ? "(root)" : c.Path);
+        foreach (var c in Clip.BlendShapeCurves)
+            if (!_shapes.Any(b => ReferenceEquals(b.Curve, c.Curve))) names.Add(c.Path + ":" + c.ShapeName);
+        return names;
+    }
+
+    /// <summary>The transform and curves of bound transform entry <paramref name="i"/>.</summary>
+    public (TransformCurves Curves, Transform Target) GetTransformEntry(int i) => _transforms[i];
+
+    /// <summary>The renderer and shape index of bound shape entry <paramref name="i"/>.</summary>
+    public (Rendering.SkinnedMeshRenderer Target, int Index) GetShapeEntry(int i) => (_shapes[i].Target, _shapes[i].Index);
+
+    /// <summary>
+    /// Samples every bound curve at <paramref name="time"/> (wrapped or clamped) into the spans, one
+    /// element per bound entry, without touching the hierarchy; entries a curve does not animate keep
+    /// what the span held. Allocates nothing.
+    /// </summary>
+    public void Sample(float time, Span<System.Numerics.Vector3> positions, Span<System.Numerics.Quaternion> rotations,
+        Span<System.Numerics.Vector3> scales, Span<float> shapeWeights)
+    {
+        float t = Clip.WrapTime(time);
+        for (int i = 0; i < _transforms.Length; i++)
+        {
+            var c = _transforms[i].Curves;
+            if (c.Position != null) positions[i] = c.Position.Evaluate(t);
+            if (c.Rotation != null) rotations[i] = c.Rotation.Evaluate(t);
+            if (c.Scale != null) scales[i] = c.Scale.Evaluate(t);
+        }
+        for (int i = 0; i < _shapes.Length; i++) shapeWeights[i] = _shapes[i].Curve.Evaluate(t);
+    }
+
     /// <summary>Sets every bound transform and shape weight to its value at <paramref name="time"/> (wrapped or clamped).</summary>
     public void Apply(float time)
     {

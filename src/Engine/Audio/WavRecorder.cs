@@ -7,6 +7,8 @@ namespace Engine.Audio;
 /// WAV file. The audio thread only copies each block into a preallocated ring; a writer thread of
 /// its own empties the ring to the file. If the writer falls behind by more than the ring holds,
 /// the blocks that do not fit are counted in <see cref="DroppedFrames"/> instead of blocking audio.
+/// The header's sizes are brought up to date every <see cref="HeaderInterval"/>, so a program that
+/// dies without closing the recorder still leaves a playable file of what was recorded until then.
 /// </summary>
 public sealed class WavRecorder : IAudioTap, IDisposable
 {
@@ -21,6 +23,10 @@ public sealed class WavRecorder : IAudioTap, IDisposable
     private long _dataBytes;
     private readonly byte[] _bytes = new byte[16384 * 4];
     private bool _disposed;
+    private long _headerDataBytes;
+
+    /// <summary>How often the header is rewritten with the sizes written so far.</summary>
+    public static readonly TimeSpan HeaderInterval = TimeSpan.FromSeconds(1);
     private readonly object _disposeGate = new();
 
     public WavRecorder(string path, int sampleRate, int channels, double ringSeconds = 4)
@@ -71,11 +77,19 @@ public sealed class WavRecorder : IAudioTap, IDisposable
 
     private void WriterLoop()
     {
+        long lastHeader = System.Diagnostics.Stopwatch.GetTimestamp();
         while (true)
         {
             _wake.WaitOne(20);
             Drain();
             if (_stopping) { Drain(); return; }
+            if (_dataBytes != _headerDataBytes && System.Diagnostics.Stopwatch.GetElapsedTime(lastHeader) >= HeaderInterval)
+            {
+                WriteHeader(_dataBytes);
+                // to the operating system, so the file is whole even if this process dies now
+                _file.Flush();
+                lastHeader = System.Diagnostics.Stopwatch.GetTimestamp();
+            }
         }
     }
 
@@ -115,6 +129,7 @@ public sealed class WavRecorder : IAudioTap, IDisposable
         _file.Seek(0, SeekOrigin.Begin);
         _file.Write(h);
         _file.Seek(0, SeekOrigin.End);
+        _headerDataBytes = dataBytes;
     }
 
     /// <summary>Writes what is left, completes the header and closes the file. Detach the tap first.</summary>

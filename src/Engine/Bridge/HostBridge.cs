@@ -19,9 +19,11 @@ public interface IHostTransport : IDisposable
 
 /// <summary>
 /// Passes strings both ways between the host and named objects. Commands are queued from any
-/// thread and dispatched on the main thread at the start of a frame to a public one-string method
-/// of the active object of that name; an unknown object or method is a warning; a command that
-/// throws is logged at Exception level and the bridge goes on.
+/// thread and dispatched on the main thread at the start of a frame to a method marked
+/// <see cref="HostMethodAttribute"/> on a component of the active object of that name. Any other
+/// name (a property setter, a public method that is not a command) is an unknown method. An
+/// unknown object or method is a warning; a command that throws is logged at Exception level and
+/// the bridge goes on.
 /// </summary>
 public sealed class HostBridge : IDisposable
 {
@@ -80,7 +82,7 @@ public sealed class HostBridge : IDisposable
         foreach (var c in go.Components)
         {
             if (c.IsDestroyed) continue;
-            var m = c.GetType().GetMethod(cmd.Method, BindingFlags.Public | BindingFlags.Instance, null, new[] { typeof(string) }, null);
+            var m = HostMethodTable.Find(c.GetType(), cmd.Method);
             if (m == null) continue;
             try
             {

@@ -21,6 +21,17 @@ public abstract class EngineObject
         }
     }
 
+    /// <summary>
+    /// Destroys an object at the end of the current frame (after the late updates, before drawing)
+    /// while an engine runtime runs; at once when none does. Until then the object lives on.
+    /// </summary>
+    public static void DestroyAtEndOfFrame(EngineObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        if (EngineRuntime.Current is { } rt) rt.Loop.DestroyAtEndOfFrame(obj);
+        else Destroy(obj);
+    }
+
     /// <summary>True when the reference is null or destroyed.</summary>
     public static bool IsNullOrDestroyed(EngineObject? obj) => obj is null || obj.IsDestroyed;
 

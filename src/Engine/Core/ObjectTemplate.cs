@@ -23,6 +23,17 @@ public sealed class ObjectTemplate
     /// <summary>Extra data that travels with the template (content records, import info).</summary>
     public Dictionary<string, object> Metadata { get; } = new();
 
+    /// <summary>
+    /// A template that builds what this one builds, then runs <paramref name="then"/> on the same
+    /// (still inactive) root; the metadata is copied.
+    /// </summary>
+    public ObjectTemplate Then(string name, Action<GameObject> then)
+    {
+        var t = new ObjectTemplate(name, root => { _build(root); then(root); }, ActiveSelf);
+        foreach (var (k, v) in Metadata) t.Metadata[k] = v;
+        return t;
+    }
+
     public GameObject Instantiate(Transform? parent = null, Action<GameObject>? beforeActivate = null)
     {
         var root = new GameObject(Name);

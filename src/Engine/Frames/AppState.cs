@@ -1,3 +1,4 @@
+using Engine.Rendering;
 namespace Engine;
 
 /// <summary>Screen orientations by their platform values.</summary>
@@ -95,6 +96,17 @@ public sealed class ScreenState
         }
     }
 
+    private RectangleF? _safeArea;
+
+    /// <summary>
+    /// The part of the screen, in pixels from the lower left, that no notch or system bar covers:
+    /// the whole screen unless the platform has set one with <see cref="SetSafeArea"/>.
+    /// </summary>
+    public RectangleF SafeArea => _safeArea ?? new RectangleF(0, 0, Width, Height);
+
+    /// <summary>Sets the safe area the platform reports; null: the whole screen.</summary>
+    public void SetSafeArea(RectangleF? area) => _safeArea = area;
+
     /// <summary>Sets the size the window or test harness has; sizes below 0 are clamped.</summary>
     public void SetSize(int width, int height)
     {
@@ -120,5 +132,6 @@ public static class Screen
     public static ScreenState State => EngineRuntime.Require().Screen;
     public static int Width => State.Width;
     public static int Height => State.Height;
+    public static RectangleF SafeArea => State.SafeArea;
     public static ScreenOrientation Orientation { get => State.Orientation; set => State.Orientation = value; }
 }

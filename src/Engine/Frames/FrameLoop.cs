@@ -9,7 +9,7 @@ public interface IFrameTicker
 /// <summary>
 /// One frame: intake (platform events, host commands, posted work) → first-frame starts →
 /// per-frame hooks in registration order (R3's frame-based operators first) → component updates →
-/// frame-wait and delay continuations → late updates → render.
+/// frame-wait and delay continuations → late updates → end-of-frame destruction → render.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -32,6 +32,7 @@ public sealed class FrameLoop
     private readonly List<ScaledTimer> _timerScratch = new();
     private readonly List<Component> _allComponents = new();
     private bool _dirtyComponents;
+    private readonly List<EngineObject> _endOfFrameDestroys = new();
 
     internal FrameLoop(EngineRuntime rt) { _rt = rt; }
 
@@ -96,6 +97,12 @@ public sealed class FrameLoop
     {
         if (MainThread.IsMainThread) a();
         else _rt.MainContext.Post(_ => a(), null);
+    }
+
+    /// <summary>Destroys <paramref name="obj"/> at the end of this frame, after the late updates and before drawing.</summary>
+    internal void DestroyAtEndOfFrame(EngineObject obj)
+    {
+        if (!_endOfFrameDestroys.Contains(obj)) _endOfFrameDestroys.Add(obj);
     }
 
     internal void AddTimer(ScaledTimer t) { if (!_timers.Contains(t)) _timers.Add(t); }
@@ -186,7 +193,14 @@ public sealed class FrameLoop
             if (c.Started && c.IsActiveAndEnabled) c.InvokeLateUpdate();
         }
 
-        // 7. render
+        // 7. end-of-frame destruction (what is asked for while destroying goes too)
+        if (_endOfFrameDestroys.Count > 0)
+        {
+            for (int i = 0; i < _endOfFrameDestroys.Count; i++) EngineObject.Destroy(_endOfFrameDestroys[i]);
+            _endOfFrameDestroys.Clear();
+        }
+
+        // 8. render
         try { Render?.Invoke(); } catch (Exception e) { EngineLog.LogException(e); }
     }
 

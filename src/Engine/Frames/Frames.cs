@@ -31,6 +31,26 @@ public static class Frames
     }
 
     /// <summary>Queues an action for the main thread from any thread, in order.</summary>
+    /// <summary>
+    /// Calls <paramref name="action"/> once a frame, with the per-frame hooks, until <paramref name="ct"/>
+    /// is cancelled. Nothing is allocated per frame.
+    /// </summary>
+    public static void EveryFrame(Action action, CancellationToken ct)
+    {
+        if (ct.IsCancellationRequested) return;
+        var loop = EngineRuntime.Require().Loop;
+        var ticker = new FrameAction(action);
+        loop.AddTicker(ticker);
+        ct.Register(() => loop.RemoveTicker(ticker));
+    }
+
+    private sealed class FrameAction : IFrameTicker
+    {
+        private readonly Action _action;
+        public FrameAction(Action action) { _action = action; }
+        public void Tick() => _action();
+    }
+
     public static void PostToMainThread(this EngineRuntime rt, Action action) => rt.MainContext.Post(_ => action(), null);
 
     /// <summary>

@@ -135,6 +135,8 @@ public sealed class SceneContext : Component
         var parent = ParentContext ?? rt.ProjectContext;
         var scene = GameObject.Scene;
         _impl.Init(new DiContainer(parent?.Container, "Scene " + (scene?.Name ?? "?"), scene));
+        // Services of the scene (and of object contexts below it) can take the scene context itself.
+        _impl.Container.BindInstance(this);
         scene?.TeardownActions.Add(_impl.TearDown);
         var comps = scene == null ? new List<Component>() : scene.RootObjects.ToArray().SelectMany(r => r.GetComponentsInChildren<Component>(true)).ToList();
         _impl.Run(Installers, GameObject.GetComponents<MonoInstaller>(), comps, parent);

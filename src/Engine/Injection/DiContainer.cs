@@ -99,6 +99,16 @@ public sealed class DiContainer
         return Add(b);
     }
 
+    /// <summary>Binds an existing object under one contract type, which it must be an instance of.</summary>
+    public BindingBuilder BindInstanceAs(object instance, Type contract)
+    {
+        if (!contract.IsInstanceOfType(instance)) throw new InjectionException($"{instance.GetType().Name} is no {contract.Name} in context '{Name}'");
+        var b = NewBinding(BindingKind.Instance, instance.GetType());
+        b.Instance = instance;
+        b.Contracts.Add(contract);
+        return Add(b);
+    }
+
     /// <summary>Binds an existing object under every interface it implements and its own type.</summary>
     public BindingBuilder BindInstanceInterfacesAndSelf(object instance)
     {

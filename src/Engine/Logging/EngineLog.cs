@@ -36,10 +36,13 @@ public sealed class ConsoleLogSink : ILogSink
             LogType.Assert => "assert",
             _ => "exception",
         };
-        // One write per line, so lines written from several threads never interleave.
+        // One write per line, so lines written from several threads never interleave. Values in
+        // a line may come from outside (host arguments), so its control characters are escaped:
+        // a line break inside a value cannot forge a log line of its own.
+        string line = LogText.EscapeControlCharacters(condition);
         string text = type == LogType.Exception && !string.IsNullOrEmpty(stackTrace)
-            ? $"[{kind}] {condition}\n{stackTrace}\n"
-            : $"[{kind}] {condition}\n";
+            ? $"[{kind}] {line}\n{LogText.EscapeControlCharacters(stackTrace, keepLineBreaks: true)}\n"
+            : $"[{kind}] {line}\n";
         lock (_gate) Console.Error.Write(text);
     }
 
@@ -100,10 +103,11 @@ public static class EngineLog
     public static void LogError(object? message) => Write(LogType.Error, message?.ToString() ?? "Null", "");
     public static void LogAssert(object? message) => Write(LogType.Assert, message?.ToString() ?? "Null", "");
 
+    /// <summary>An Exception line: the failure's type and message, its stack trace with source paths cut to file names.</summary>
     public static void LogException(Exception exception)
     {
         var condition = exception.GetType().FullName + ": " + exception.Message;
-        Write(LogType.Exception, condition, exception.StackTrace ?? "");
+        Write(LogType.Exception, condition, LogText.StackTraceWithoutSourcePaths(exception.StackTrace));
     }
 
     public static void Write(LogType type, string condition, string stackTrace)
@@ -128,7 +132,7 @@ public static class EngineLog
                 {
                     foreach (var sink in sinks)
                     {
-                        try { sink.Write(LogType.Exception, "Log handler failed: " + e.GetType().FullName + ": " + e.Message, e.StackTrace ?? ""); }
+                        try { sink.Write(LogType.Exception, "Log handler failed: " + e.GetType().FullName + ": " + e.Message, LogText.StackTraceWithoutSourcePaths(e.StackTrace)); }
                         catch { }
                     }
                 }

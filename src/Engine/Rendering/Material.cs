@@ -14,12 +14,24 @@ public sealed class Shader
     public const string UnlitName = "Unlit/Texture";
     /// <summary>Draws nothing; for material slots that must stay invisible.</summary>
     public const string InvisibleName = "Hidden/Invisible";
+    /// <summary>
+    /// Shows its texture unlit with a colour grade: saturation, contrast and warmth around neutral
+    /// values (1, 1, 0), and a vignette (0 none, 1 dark corners).
+    /// </summary>
+    public const string ColorGradeName = "PostProcessing/ColorGrade";
+    public const string SaturationProperty = "_Saturation";
+    public const string ContrastProperty = "_Contrast";
+    public const string WarmthProperty = "_Warmth";
+    public const string VignetteProperty = "_Vignette";
 
     static Shader()
     {
         Register(StandardName, "_Color", "_MainTex", "_Glossiness", "_Metallic", "_EmissionColor", "_Cutoff");
         Register(UnlitName, "_Color", "_MainTex");
         Register(InvisibleName);
+        Register(BodyTrimShader.Name, "_Color", "_MainTex", "_Glossiness", "_Metallic", "_EmissionColor", "_Cutoff",
+            BodyTrimShader.MaxDistBody, BodyTrimShader.MaxDistArms, BodyTrimShader.MaxXLeftArm, BodyTrimShader.MinXRightArm);
+        Register(ColorGradeName, "_Color", "_MainTex", SaturationProperty, ContrastProperty, WarmthProperty, VignetteProperty);
     }
 
     private Shader(string name, HashSet<string>? properties) { Name = name; _properties = properties; }

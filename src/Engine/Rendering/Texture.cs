@@ -136,6 +136,12 @@ public sealed class RenderTexture : Texture
         IsCreated = false;
     }
 
+    /// <summary>
+    /// A CPU image whose pixels the renderer copies into this texture whenever they change (a video
+    /// player's frames); null when cameras draw into it.
+    /// </summary>
+    public Texture2D? Feed { get; set; }
+
     /// <summary>True when the texture has pixels to draw into.</summary>
     public bool HasArea => _width > 0 && _height > 0;
 

@@ -6,11 +6,13 @@ namespace Engine.Settings;
 
 /// <summary>
 /// Stored settings: int, float and string entries by key in a JSON file, written atomically (a
-/// temporary file flushed to disk, then moved over the old one) on every store.
+/// temporary file flushed to disk, then moved over the old one) on every store. A null string is
+/// kept as the JSON null; NaN and the infinities, which JSON numbers cannot hold, are kept as the
+/// texts "NaN", "Infinity" and "-Infinity" and read back as those floats.
 /// </summary>
 public sealed class SettingsStore
 {
-    private readonly Dictionary<string, JsonNode> _entries = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, JsonNode?> _entries = new(StringComparer.Ordinal);
     private readonly object _gate = new();
 
     public SettingsStore(string path)
@@ -28,8 +30,7 @@ public sealed class SettingsStore
         {
             var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
                 ?? throw new JsonException("the top level is not an object");
-            foreach (var kv in root)
-                if (kv.Value != null) _entries[kv.Key] = kv.Value.DeepClone();
+            foreach (var kv in root) _entries[kv.Key] = kv.Value?.DeepClone();
         }
         catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
         {
@@ -51,30 +52,34 @@ public sealed class SettingsStore
         {
             if (!_entries.TryGetValue(key, out var n) || n is not JsonValue v) return defaultValue;
             if (v.TryGetValue<double>(out var d)) return (float)d;
+            if (v.TryGetValue<string>(out var text) && text is "NaN" or "Infinity" or "-Infinity")
+                return float.Parse(text, CultureInfo.InvariantCulture);
             return defaultValue;
         }
     }
 
-    public string GetString(string key, string defaultValue = "")
+    /// <summary>The text under <paramref name="key"/>; null when a null was stored; the default when there is no text entry.</summary>
+    public string? GetString(string key, string? defaultValue = "")
     {
         lock (_gate)
-            return _entries.TryGetValue(key, out var n) && n is JsonValue v && v.TryGetValue<string>(out var s) ? s : defaultValue;
+        {
+            if (!_entries.TryGetValue(key, out var n)) return defaultValue;
+            if (n == null) return null;
+            return n is JsonValue v && v.TryGetValue<string>(out var s) ? s : defaultValue;
+        }
     }
 
     public void SetInt(string key, int value) => Store(key, JsonValue.Create(value));
-    public void SetFloat(string key, float value)
-    {
-        if (!float.IsFinite(value)) throw new ArgumentException($"Setting {key}: {value.ToString(CultureInfo.InvariantCulture)} is not a finite number");
-        Store(key, JsonValue.Create(value));
-    }
-    public void SetString(string key, string value) => Store(key, JsonValue.Create(value ?? ""));
+    public void SetFloat(string key, float value) =>
+        Store(key, float.IsFinite(value) ? JsonValue.Create(value) : JsonValue.Create(value.ToString(CultureInfo.InvariantCulture)));
+    public void SetString(string key, string? value) => Store(key, value == null ? null : JsonValue.Create(value));
 
     public void DeleteKey(string key)
     {
         lock (_gate) { if (_entries.Remove(key)) Save(); }
     }
 
-    private void Store(string key, JsonNode value)
+    private void Store(string key, JsonNode? value)
     {
         lock (_gate) { _entries[key] = value; Save(); }
     }
@@ -82,7 +87,7 @@ public sealed class SettingsStore
     private void Save()
     {
         var obj = new JsonObject();
-        foreach (var kv in _entries) obj[kv.Key] = kv.Value.DeepClone();
+        foreach (var kv in _entries) obj[kv.Key] = kv.Value?.DeepClone();
         var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
         Directory.CreateDirectory(dir);
         var tmp = Path.Combine(dir, "." + Path.GetFileName(FilePath) + "." + Environment.ProcessId + ".tmp");

@@ -18,4 +18,6 @@ public sealed class VideoClip : EngineObject
     /// <summary>Frame size in pixels when the content records it; 0 when unknown until prepared.</summary>
     public int Width { get; init; }
     public int Height { get; init; }
+    /// <summary>Frames per second when the content records it; 0 when unknown until prepared.</summary>
+    public double FrameRate { get; init; }
 }

@@ -1,4 +1,5 @@
 using Corvelan.Common.Flutter;
+using Corvelan.Common.Net;
 using Corvelan.Core.Flutter;
 using Engine;
 using Engine.Bridge;
@@ -67,8 +68,16 @@ public sealed class DemoHost : IDisposable
 
     private void OnHostMessage(string message)
     {
-        // Log lines forwarded to the host would crowd out what the demo is about.
-        if (message.StartsWith(FlutterConstants.LOG_CALLBACK_START_KEY, StringComparison.Ordinal)) return;
+        // Log lines forwarded to the host would crowd out what the demo is about; only a speech key
+        // problem is shown, since without it the window could only say that no speech came.
+        if (message.StartsWith(FlutterConstants.LOG_CALLBACK_START_KEY, StringComparison.Ordinal))
+        {
+            string? problem = message.Contains(SocketIo.RefusedMessage, StringComparison.Ordinal) ? "No speech: the speech service refused the speech key"
+                : message.Contains(SocketIo.UnusableKeyMessage, StringComparison.Ordinal) ? "No speech: the speech key holds characters a header cannot carry"
+                : null;
+            if (problem != null) _rt.PostToMainThread(() => _status.Problem = problem);
+            return;
+        }
         _rt.PostToMainThread(() =>
         {
             _status.AddHostMessage(message);

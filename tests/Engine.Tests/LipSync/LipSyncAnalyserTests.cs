@@ -7,7 +7,7 @@ namespace Engine.Tests.LipSync;
 public class LipSyncAnalyserTests
 {
     [Fact]
-    public void The_replaced_reader_is_called_at_the_interval_with_the_source_playhead()
+    public void The_replaced_reader_gets_the_block_and_look_ahead_at_the_source_playhead()
     {
         using var rig = new AudioRig(block: 100);
         var src = rig.NewSource();
@@ -17,46 +17,155 @@ public class LipSyncAnalyserTests
         var analyser = src.GameObject.AddComponent<LipSyncAnalyser>();
         analyser.AudioSource = src;
         analyser.BlockSize = 64;
-        analyser.AnalysisInterval = 0.05f;
         var seen = new List<(int Length, int Playhead)>();
         analyser.SampleReader = (data, playhead) => { seen.Add((data.Length, playhead)); data.AsSpan().Fill(0.5f); return true; };
 
         rig.T.Step(); // start
+        seen.Clear();
         rig.Device.Pump(3);
-        rig.T.Step(6, 0.02f);
-        Assert.Equal(2, seen.Count); // 0.12 s of game time, one analysis every 0.05 s
-        Assert.All(seen, s => Assert.Equal((64, 300), s));
-        Assert.Equal(LipSyncAnalyser.Level(new float[] { 0.5f }, analyser.Gain), analyser.MouthLevel);
+        rig.T.Step(2, 0.02f);
+        Assert.Equal([(64, 300), (64, 300)], seen);
+        src.GameObject.AddComponent<SilenceAnalyser>().BufferSize = 32;
+        analyser.Refresh();
+        rig.T.Step(1, 0.02f);
+        Assert.Equal((96, 300), seen[^1]);
     }
 
     [Fact]
     public void A_reader_that_finds_nothing_or_a_stopped_source_closes_the_mouth()
     {
-        using var rig = new AudioRig();
-        var src = rig.NewSource();
-        src.Clip = AudioRig.Ramp(24000, step: 0.00004f);
-        src.Loop = true;
-        src.Play();
-        var analyser = src.GameObject.AddComponent<LipSyncAnalyser>();
-        analyser.AudioSource = src;
-        rig.Device.Pump(4);
-        analyser.Analyse();
-        Assert.True(analyser.MouthLevel > 0); // the default reader reads the static clip at the playhead
-        analyser.SampleReader = (_, _) => false;
-        analyser.Analyse();
-        Assert.Equal(0f, analyser.MouthLevel);
-        analyser.SampleReader = (d, _) => { d.AsSpan().Fill(1); return true; };
-        src.Stop();
-        rig.T.Step(10, 0.05f);
-        Assert.Equal(0f, analyser.MouthLevel);
+        using var rig = new FaceRig();
+        var a = rig.Rig();
+        rig.Play();
+        rig.Amplitude = 0.4f;
+        rig.Step(10);
+        Assert.True(a.CurrentViseme >= 0);
+        a.SampleReader = (_, _) => false;
+        rig.Step();
+        Assert.Equal(-1, a.CurrentViseme);
+        a.SampleReader = rig.Read;
+        rig.Step(10);
+        Assert.True(a.CurrentViseme >= 0);
+        rig.Voice.Stop();
+        rig.Step(20);
+        Assert.Equal((-1, 0f), (a.CurrentViseme, a.MouthLevel));
+        Assert.True(rig.JawAngle() < 1e-3f);
+    }
+
+    [Fact]
+    public void Silence_keeps_the_mouth_closed()
+    {
+        using var rig = new FaceRig();
+        var a = rig.Rig();
+        rig.Play();
+        rig.Amplitude = 0f;
+        rig.Step(120);
+        Assert.Equal(-1, a.CurrentViseme);
+        Assert.True(rig.JawAngle() < 1e-4f);
+        Assert.All(FaceRig.AllShapes, s => Assert.Equal(0f, rig.Shape(rig.Body, s)));
+    }
+
+    [Fact]
+    public void A_loud_vowel_opens_the_most_open_viseme_and_a_quieter_one_a_less_open_one()
+    {
+        using var rig = new FaceRig();
+        var a = rig.Rig();
+        rig.Play();
+        rig.Amplitude = 0.6f;
+        rig.Step(12);
+        Assert.Equal("oo", a.Visemes[a.CurrentViseme].Name);
+        Assert.Equal(1f, a.CurrentStrength);
+        float loudJaw = rig.JawAngle();
+        Assert.True(loudJaw > 5f, $"jaw {loudJaw}");
+        Assert.Equal(0.545f * (1 - 0.213f) * 100f, rig.Shape(rig.Body, "V_Lip_Open"), 2); // nuance balance on the shapes
+
+        rig.Amplitude = 0.15f; // a quarter of the recent peak
+        rig.Step(12);
+        Assert.InRange(a.CurrentViseme, 0, 3);
+        Assert.True(rig.JawAngle() < loudJaw);
+        Assert.Equal(0f, rig.Shape(rig.Body, "V_Affricate"), 1); // the "oo" shapes have eased out
+    }
+
+    [Fact]
+    public void Opening_and_closing_do_not_wait_for_the_analysis_interval()
+    {
+        using var rig = new FaceRig();
+        var a = rig.Rig();
+        rig.Play();
+        rig.Amplitude = 0.5f;
+        rig.Step(2);
+        Assert.True(a.CurrentViseme >= 0); // opened on the first frame with sound, not 0.095 s later
+        rig.Step(30);
+        rig.Amplitude = 0f;
+        rig.Step();
+        Assert.Equal(-1, a.CurrentViseme);
+    }
+
+    [Fact]
+    public void The_silence_analyser_starts_closing_the_mouth_before_the_silence_reaches_the_block()
+    {
+        using var rig = new FaceRig();
+        var a = rig.Rig();
+        rig.Play();
+        rig.Amplitude = 0.5f;
+        rig.Step(30);
+        Assert.True(a.CurrentViseme >= 0);
+        rig.AheadAmplitude = 0f; // the block still sounds; the word ends just after it
+        rig.Step();
+        Assert.Equal(-1, a.CurrentViseme);
+        rig.Step(5);
+        Assert.Equal(-1, a.CurrentViseme); // and does not reopen while silence lies ahead
+        rig.AheadAmplitude = null;
+        rig.Step();
+        Assert.True(a.CurrentViseme >= 0);
     }
 
     [Theory]
-    [InlineData(new float[] { 0, 0, 0, 0 }, 1f, 0f)]
-    [InlineData(new float[] { 0.5f, -0.5f }, 1f, 0.5f)]
-    [InlineData(new float[] { 0.5f, -0.5f }, 4f, 1f)]
-    public void The_mouth_level_is_the_block_rms_times_the_gain_at_most_one(float[] block, float gain, float expected)
+    [InlineData(0f, 0f, true)]       // all quiet
+    [InlineData(0.5f, 0.5f, false)]  // sound throughout
+    [InlineData(0.5f, 0f, true)]     // sound ends before the start point
+    [InlineData(0f, 0.5f, false)]    // sound comes back after the start point
+    public void Silence_ahead_is_judged_from_the_start_point_on(float before, float after, bool silent)
     {
-        Assert.Equal(expected, LipSyncAnalyser.Level(block, gain), 5);
+        var s = new SilenceAnalyser();
+        var ahead = new float[512];
+        int start = (int)(0.4f * ahead.Length);
+        for (int i = 0; i < ahead.Length; i++) ahead[i] = (i < start ? before : after) * (i % 2 == 0 ? 1 : -1);
+        Assert.Equal(silent, s.IsSilenceAhead(ahead, 0.01f));
+    }
+
+    [Theory]
+    [InlineData(new float[] { 0, 0, 0, 0 }, 0f)]
+    [InlineData(new float[] { 0.5f, -0.5f }, 0.5f)]
+    [InlineData(new float[] { 1f, 0f, 0f, 0f }, 0.5f)]
+    public void The_level_is_measured_as_the_block_rms(float[] block, float expected)
+    {
+        Assert.Equal(expected, LipSyncAnalyser.Rms(block), 5);
+    }
+
+    [Fact]
+    public void Analysis_and_the_queue_processor_allocate_nothing_per_frame()
+    {
+        using var rig = new FaceRig();
+        var a = rig.Rig();
+        var eyes = rig.Avatar.AddComponent<EyeController>();
+        eyes.LookTarget = new GameObject("cam").Transform;
+        rig.Play();
+        // Warm up: speech, pauses, blinks and saccades, so every buffer has its size.
+        for (int i = 0; i < 600; i++)
+        {
+            rig.Amplitude = (i / 20) % 3 == 0 ? 0f : 0.2f + 0.1f * ((i / 7) % 4);
+            rig.Step();
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++)
+        {
+            rig.Amplitude = (i / 20) % 3 == 0 ? 0f : 0.2f + 0.1f * ((i / 7) % 4);
+            a.Analyse();
+            rig.Step();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(a.AnalysisCount > 1000);
+        Assert.Equal(0, allocated);
     }
 }

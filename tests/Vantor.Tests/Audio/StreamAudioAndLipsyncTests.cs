@@ -106,7 +106,7 @@ public class StreamAudioAndLipsyncTests
     }
 
     [Fact]
-    public void Init_without_an_analyser_binds_the_source_only_and_nothing_is_dropped()
+    public void Init_without_an_analyser_binds_the_source_only_and_what_was_played_is_dropped()
     {
         using var rig = new AudioLessonRig();
         rig.InitFront(withAnalyser: false);
@@ -116,6 +116,7 @@ public class StreamAudioAndLipsyncTests
         Assert.True(rig.Source.IsPlaying);
         // The analyser keeps its own reader, which finds nothing to read in a streamed clip.
         Assert.False(rig.Analyser.SampleReader(new float[4], 0));
-        Assert.Equal(0, ((StreamAudioBuffer)rig.Buffer).RemovedCount);
+        // No analyser reads the buffer, so what the playhead passed is needed by no one.
+        Assert.Equal(2560, ((StreamAudioBuffer)rig.Buffer).RemovedCount);
     }
 }

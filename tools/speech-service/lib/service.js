@@ -18,6 +18,12 @@ const espeak = require('./espeak');
 const HOST = '127.0.0.1';
 const PATH = '/tts/ws';
 const RECORD_LIMIT = 20000;
+// Largest client message the Socket.IO server takes; a bigger one closes the connection, so it
+// lies well above the largest text piece, which is refused with an answer instead.
+const MAX_MESSAGE_BYTES = 64 * 1024 * 1024;
+// Largest text piece (UTF-8 bytes) that is synthesised; a larger one is answered with
+// "badPayloadError". Even escaped character by character in JSON it fits in one message.
+const MAX_PIECE_BYTES = 8 * 1024 * 1024;
 
 const sleep = (ms) => new Promise((resolve) => setTimeout(resolve, ms));
 
@@ -211,6 +217,10 @@ class Connection {
     const body = args[0];
     if (!isPlainObject(body) || typeof body.text !== 'string') {
       throw badPayload(`${Requests.HandleChunk} expects {"text": string}, got ${quote(body)}`);
+    }
+    const bytes = Buffer.byteLength(body.text, 'utf8');
+    if (bytes > MAX_PIECE_BYTES) {
+      throw badPayload(`${Requests.HandleChunk} text of ${bytes} bytes is larger than ${MAX_PIECE_BYTES}`);
     }
     const stream = this.stream;
     const pieceIndex = stream.pieces++;
@@ -465,6 +475,7 @@ class SpeechService {
       serveClient: false,
       pingInterval: this.pingInterval,
       pingTimeout: this.pingTimeout,
+      maxHttpBufferSize: MAX_MESSAGE_BYTES,
     });
     this.io.engine.on('connection', (raw) => {
       if (!this.testMode) return;
@@ -680,4 +691,6 @@ function publicRule(rule) {
   return { ...rest, remaining: remaining === Infinity ? 'always' : remaining };
 }
 
-module.exports = { SpeechService, validateErrorSpec, encodeArgs, HOST, PATH };
+module.exports = {
+  SpeechService, validateErrorSpec, encodeArgs, HOST, PATH, MAX_MESSAGE_BYTES, MAX_PIECE_BYTES,
+};

@@ -192,6 +192,21 @@ describe('speech conversation (test mode)', () => {
     });
   }
 
+  test('a piece over a megabyte is served; one over the piece limit is refused and the connection stays', async () => {
+    const { MAX_PIECE_BYTES } = require('../lib/service');
+    const { socket, log } = await openStream(env.service.port);
+    track(socket);
+    socket.emit('handleTtsChunk', { text: 'a'.repeat(2 * 1024 * 1024) });
+    await log.waitForEvent('ttsChunkReady', 2);
+    socket.emit('handleTtsChunk', { text: 'b'.repeat(MAX_PIECE_BYTES + 1) });
+    await log.waitForEvent('badPayloadError', 1, 20000);
+    assert.match(parsePayload(log.of('badPayloadError')[0]).text, /larger than/);
+    socket.emit('eosTts');
+    await log.waitForEvent('ttsStreamFinished');
+    assert.equal(socket.connected, true);
+    assert.equal(log.of('ttsChunkReady').length, 2);
+  });
+
   test('a closed connection is forgotten', async () => {
     const socket = connectClient(env.service.port);
     await once(socket, 'connect');

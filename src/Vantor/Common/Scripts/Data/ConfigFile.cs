@@ -29,6 +29,20 @@ public interface IConfigRecord
 }
 
 /// <summary>
+/// A record with fields that plain JSON values cannot hold (engine assets named in the file): the
+/// reader hands each such field's JSON to the record, in declaration order, after the checks for
+/// missing, unknown and repeated keys.
+/// </summary>
+public interface IConfigFieldReader
+{
+    /// <summary>
+    /// True when the record reads <paramref name="field"/> itself; a problem found is returned in
+    /// <paramref name="problem"/> (the field path is added by the reader).
+    /// </summary>
+    bool TryReadField(string field, JsonElement value, out string? problem);
+}
+
+/// <summary>
 /// Reads configuration records shipped with the program as JSON files (the program's Config
 /// folder). Every public field must be present; unknown keys, wrong types, undefined enumeration
 /// values and non-finite numbers are errors that name the file and the field.
@@ -86,6 +100,11 @@ public static class ConfigFile
             var found = element.EnumerateObject().Where(p => string.Equals(p.Name, field.Name, StringComparison.OrdinalIgnoreCase)).ToList();
             if (found.Count == 0) throw new ConfigFileException(fileName, fieldPath, "missing");
             if (found.Count > 1) throw new ConfigFileException(fileName, fieldPath, "given more than once");
+            if (record is IConfigFieldReader reader && reader.TryReadField(field.Name, found[0].Value, out var problem))
+            {
+                if (problem != null) throw new ConfigFileException(fileName, fieldPath, problem);
+                continue;
+            }
             field.SetValue(record, ReadValue(found[0].Value, field.FieldType, fileName, fieldPath));
         }
         return record;

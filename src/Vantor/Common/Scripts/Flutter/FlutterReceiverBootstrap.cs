@@ -1,5 +1,6 @@
 using Corvelan.Common.Models;
 using Engine;
+using Engine.Bridge;
 using Engine.Injection;
 using R3;
 
@@ -15,30 +16,35 @@ public sealed class FlutterReceiverBootstrap : Component
     [Inject] private FlutterRxBootstrap _flutterRxBootstrap = null!;
     [Inject] private ILog _log = null!;
 
+    [HostMethod]
     public void LoadActivity(string sceneName)
     {
         LogInfo("LoadActivity: " + sceneName);
         _flutterRxBootstrap.LoadActivity.Execute(sceneName);
     }
 
+    [HostMethod]
     public void UnloadActivity(string empty)
     {
         LogInfo("UnloadActivity: " + empty);
         _flutterRxBootstrap.UnloadActivity.Execute(Unit.Default);
     }
 
+    [HostMethod]
     public void SetEnv(string env)
     {
         LogInfo("SetEnv: " + env);
         _globalModel.FlutterEnv.Value = env;
     }
 
+    [HostMethod]
     public void SetCorvelanApiBase(string apiBase)
     {
         LogInfo("SetCorvelanApiBase: " + apiBase);
         _globalModel.ApiBase = apiBase;
     }
 
+    [HostMethod]
     public void SetTtsKey(string key)
     {
         // The key is a secret: only the command's name is logged.
@@ -46,18 +52,21 @@ public sealed class FlutterReceiverBootstrap : Component
         _globalModel.TtsKey = key;
     }
 
+    [HostMethod]
     public void SetAvatarData(string json)
     {
         LogInfo("SetAvatarData: " + json);
         _globalModel.AvatarData = HostArgs.ReadRecord<AvatarData>(json);
     }
 
+    [HostMethod]
     public void SetLipsyncOnlyMode(string isEnabled)
     {
         LogInfo("SetLipsyncOnlyMode: " + isEnabled);
         if (TryParseBool(isEnabled, out var value)) _globalModel.IsLipsyncOnly.Value = value;
     }
 
+    [HostMethod]
     public void SetStreamingAudio(string isEnabled)
     {
         LogInfo("SetStreamingAudio: " + isEnabled);

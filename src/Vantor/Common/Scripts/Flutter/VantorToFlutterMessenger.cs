@@ -47,8 +47,8 @@ public sealed class VantorToFlutterMessenger : IInitializable, IDisposable, IVan
 
     public Task Send(string message, int delayFrames)
     {
-        // After the stop hook nothing more goes out: the request ends as cancelled.
-        if (_disposed) return Task.FromCanceled(new CancellationToken(canceled: true));
+        // After the stop hook nothing more goes out: the request fails at once, and nothing is sent.
+        if (_disposed) return Task.FromException(new ObjectDisposedException(nameof(VantorToFlutterMessenger), "The messenger has stopped; the delayed message was not sent"));
         return SendDelayed(message, delayFrames, _cts.Token);
     }
 

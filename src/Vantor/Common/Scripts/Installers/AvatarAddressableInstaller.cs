@@ -1,3 +1,4 @@
+using Corvelan.Common.Avatars;
 using Engine.Injection;
 
 namespace Corvelan.Common.Installers;
@@ -15,6 +16,7 @@ public sealed class AvatarAddressableInstaller : MonoInstaller
 
     public override void InstallBindings()
     {
-        // The avatar package loader (with _isLesson as its construction argument) and its model go here.
+        Container.BindInterfaces<AvatarAddressableLoader>().WithArguments(_isLesson);
+        Container.BindSelf<AvatarAddressableModel>();
     }
 }

@@ -1,4 +1,5 @@
 using Corvelan.Common.Flutter;
+using Corvelan.Common.Services;
 using Corvelan.Core.Flutter;
 using Engine.Injection;
 using Modules.Logs;
@@ -11,7 +12,7 @@ public sealed class BootstrapSceneInstaller : MonoInstaller
     public override void InstallBindings()
     {
         Install_Flutter();
-        // The activities manager goes here.
+        Container.BindInterfaces<ActivitiesManager>();
         Container.BindInterfaces<VantorInitializationNotifier>();
     }
 

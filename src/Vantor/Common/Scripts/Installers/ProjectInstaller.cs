@@ -1,3 +1,4 @@
+using Corvelan.Common.Addressable;
 using Corvelan.Common.Data;
 using Corvelan.Common.Flutter;
 using Corvelan.Common.Models;
@@ -17,7 +18,10 @@ public sealed class ProjectInstaller : Installer
     {
         Container.BindInterfaces<Bootstrap>();
         Container.BindSelf<GlobalModel>();
-        // Content catalog start-up, keyed content loader, scenes manager and image loader go here.
+        Container.BindInterfaces<AddressablesInit>();
+        Container.BindInterfaces<AddressablesLoader>();
+        Container.BindInterfaces<ScenesManager>();
+        Container.BindInterfaces<ImageLoader>();
         Container.BindInterfaces<VantorToFlutterMessenger>();
         Container.BindInterfaces<Log>();
         // The testing toggles model goes here.

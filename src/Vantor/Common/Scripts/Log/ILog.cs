@@ -16,5 +16,5 @@ public static class LogExtensions
     /// <summary>An Error line on <paramref name="module"/>: the text, then the failure's type, message and stack trace.</summary>
     public static void Failure(this ILog log, ELog module, string text, Exception failure) =>
         log.Error(module, string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}. Exception: {1}, {2}, {3}",
-            text, failure.GetType().Name, failure.Message, failure.StackTrace));
+            text, failure.GetType().Name, failure.Message, Engine.LogText.StackTraceWithoutSourcePaths(failure.StackTrace)));
 }

@@ -6,7 +6,8 @@ namespace Corvelan.Common.Utilities;
 
 /// <summary>
 /// A reactive value kept in the engine's stored settings under one key: loaded when it is made,
-/// stored (and flushed) on every set. T is int, float, string, bool or an enumeration.
+/// stored (and flushed) on every set. T is int, float, string, bool or an enumeration. Every float
+/// is stored, NaN and the infinities included; a null text stays null.
 /// </summary>
 public class ReactiveStoredProperty<T> : ReadOnlyReactiveProperty<T>
 {
@@ -50,20 +51,20 @@ public class ReactiveStoredProperty<T> : ReadOnlyReactiveProperty<T>
     private T Load()
     {
         var t = typeof(T);
-        object result;
+        object? result;
         if (t == typeof(int)) result = _store.GetInt(_key, (int)(object)_defaultValue!);
         else if (t == typeof(float)) result = _store.GetFloat(_key, (float)(object)_defaultValue!);
-        else if (t == typeof(string)) result = _store.GetString(_key, (string?)(object?)_defaultValue ?? "");
+        else if (t == typeof(string)) result = _store.GetString(_key, (string?)(object?)_defaultValue);
         else if (t == typeof(bool)) result = _store.GetInt(_key, (bool)(object)_defaultValue! ? 1 : 0) == 1;
         else if (t.IsEnum)
         {
-            var text = _store.GetString(_key, _defaultValue!.ToString()!);
+            var text = _store.GetString(_key, _defaultValue!.ToString()!) ?? "";
             if (!Enum.GetNames(t).Contains(text, StringComparer.Ordinal))
                 throw new NotSupportedException("Failed to convert stored value '" + text + "' for key '" + _key + "' to " + t.Name);
             result = Enum.Parse(t, text, ignoreCase: false);
         }
         else throw Unsupported();
-        return (T)result;
+        return (T)result!;
     }
 
     private static void CheckStorable(T value)
@@ -74,8 +75,6 @@ public class ReactiveStoredProperty<T> : ReadOnlyReactiveProperty<T>
             if (!Enum.IsDefined(t, value!))
                 throw new ArgumentException(string.Format("Enum value '{0}' is not defined in enum type {1}", Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture), t.FullName));
         }
-        else if (value is float f && !float.IsFinite(f))
-            throw new ArgumentException("A stored float must be a finite number");
         else if (t != typeof(int) && t != typeof(float) && t != typeof(string) && t != typeof(bool)) throw Unsupported();
     }
 
@@ -87,7 +86,7 @@ public class ReactiveStoredProperty<T> : ReadOnlyReactiveProperty<T>
             case float f: _store.SetFloat(_key, f); break;
             case bool b: _store.SetInt(_key, b ? 1 : 0); break;
             case Enum e: _store.SetString(_key, e.ToString()); break;
-            default: _store.SetString(_key, (string?)(object?)value ?? ""); break;
+            default: _store.SetString(_key, (string?)(object?)value); break;
         }
     }
 

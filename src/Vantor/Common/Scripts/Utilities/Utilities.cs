@@ -43,8 +43,8 @@ public static class Utilities
 
     public static bool RandomBool() => EngineRandom.Range(0, 2) == 0;
 
-    /// <summary>Destroys an object; the engine destroys at once.</summary>
-    public static void Destroy(EngineObject obj) => EngineObject.Destroy(obj);
+    /// <summary>Destroys an object at the end of the frame while the engine runs; at once when it does not.</summary>
+    public static void Destroy(EngineObject obj) => EngineObject.DestroyAtEndOfFrame(obj);
 
     /// <summary>Destroys every child's object, last child first.</summary>
     public static void DestroyChildren(Transform transform)
@@ -52,11 +52,17 @@ public static class Utilities
         for (int i = transform.ChildCount - 1; i >= 0; i--) Destroy(transform.GetChild(i).GameObject);
     }
 
-    /// <summary>The screen's safe area as fractions of the screen size; the whole screen is safe on the desktop.</summary>
+    /// <summary>
+    /// The screen's safe area as fractions of the screen size: x and width over the width, y and
+    /// height over the height, each divided in 32-bit floats and then widened. A screen of no size
+    /// (headless, before a window) counts as all safe.
+    /// </summary>
     public static SRectDouble GetNormalizedSafeArea()
     {
         float w = Screen.Width, h = Screen.Height;
         if (w <= 0 || h <= 0) return new SRectDouble(0, 0, 1, 1);
-        return new SRectDouble(0f / w, 0f / h, w / w, h / h);
+        var safe = Screen.SafeArea;
+        float x = safe.X / w, y = safe.Y / h, width = safe.Width / w, height = safe.Height / h;
+        return new SRectDouble(x, y, width, height);
     }
 }

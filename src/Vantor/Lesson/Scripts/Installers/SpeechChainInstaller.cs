@@ -42,18 +42,34 @@ public sealed class SpeechChainInstaller : Installer
         Container.BindSelf<LessonModel>();
         Container.BindSelf<FlutterRx>();
         Container.BindInstance(Config);
+        BindChain(Container, lipsyncOnly: false);
+    }
 
-        Container.BindSelf<TtsModel>();
-        Container.BindSelf<TtsStreamStats>();
-        Container.BindInterfacesAndSelf<TtsController>();
-        Container.BindInterfacesAndSelf<TtsTextConsumer>();
-        Container.BindInterfacesAndSelf<TtsAudioConsumer>();
-        Container.BindInterfacesAndSelf<TtsAudioCache>();
-        Container.BindInterfacesAndSelf<TtsPlaybackTracker>();
-        BindRealOr(SocketIo, c => c.BindInterfacesAndSelf<SocketIo>());
-        Container.BindInterfacesAndSelf<TtsQueue>();
-        BindRealOr(Decoder, c => c.BindInterfacesAndSelf<AudioDecoder>());
-        BindRealOr(Playback, c =>
+    /// <summary>
+    /// Binds the speech chain alone, in the lesson's order: in lip-sync-only mode the handler that
+    /// plays the host's samples, otherwise the bubbles, statistics, controller, consumers, cache,
+    /// tracker, connection, queue and decoder; in both modes then the streamed playback.
+    /// </summary>
+    public void BindChain(DiContainer container, bool lipsyncOnly)
+    {
+        if (lipsyncOnly)
+        {
+            container.BindInterfacesAndSelf<LipsyncModeHandler>();
+        }
+        else
+        {
+            container.BindSelf<TtsModel>();
+            container.BindSelf<TtsStreamStats>();
+            container.BindInterfacesAndSelf<TtsController>();
+            container.BindInterfacesAndSelf<TtsTextConsumer>();
+            container.BindInterfacesAndSelf<TtsAudioConsumer>();
+            container.BindInterfacesAndSelf<TtsAudioCache>();
+            container.BindInterfacesAndSelf<TtsPlaybackTracker>();
+            BindRealOr(container, SocketIo, c => c.BindInterfacesAndSelf<SocketIo>());
+            container.BindInterfacesAndSelf<TtsQueue>();
+            BindRealOr(container, Decoder, c => c.BindInterfacesAndSelf<AudioDecoder>());
+        }
+        BindRealOr(container, Playback, c =>
         {
             c.BindInterfacesAndSelf<TTS.StreamAudioAndLipsync.StreamAudioAndLipsync>();
             c.BindInterfacesAndSelf<StreamAudioSource>();
@@ -61,9 +77,9 @@ public sealed class SpeechChainInstaller : Installer
         });
     }
 
-    private void BindRealOr(object? standIn, Action<DiContainer> bindReal)
+    private static void BindRealOr(DiContainer container, object? standIn, Action<DiContainer> bindReal)
     {
-        if (standIn != null) Container.BindInstanceInterfacesAndSelf(standIn);
-        else bindReal(Container);
+        if (standIn != null) container.BindInstanceInterfacesAndSelf(standIn);
+        else bindReal(container);
     }
 }

@@ -16,6 +16,9 @@ public class LessonModel
     public readonly ReactiveCommand<BodyAnimationType> PlayBodyAnim = new();
     public readonly ReactiveCommand<FaceAnimationType> PlayFaceAnim = new();
 
+    /// <summary>A camera reference kept for the lesson's scene data; nothing sets or reads it.</summary>
+    public Engine.Rendering.Camera? Camera = null;
+
     /// <summary>0 is the normal view, 1 the full-body view.</summary>
     public readonly ReactiveProperty<float> FullbodyView = new(0f);
 

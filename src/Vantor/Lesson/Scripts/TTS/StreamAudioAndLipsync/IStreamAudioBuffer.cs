@@ -23,6 +23,13 @@ public interface IStreamAudioBuffer
     /// <summary>Fills one output block (audio thread); an underrun plays, and appends, silence.</summary>
     void AudioSourceRead(Span<float> data);
 
+    /// <summary>
+    /// The linear playhead in values, given every frame by the streamed source: no reader needs a value
+    /// before it any more (the lip-sync analyser reads from the playhead on), so it may be dropped even
+    /// when the analyser has not read for a while or there is none.
+    /// </summary>
+    void SetPlayheadPointer(int playheadPointer);
+
     /// <summary>Fills one analysis block from <paramref name="startPointer"/> and records the clean-up limit.</summary>
     void LipsyncRead(float[] data, int startPointer, int cleanupLimitPointer);
 }

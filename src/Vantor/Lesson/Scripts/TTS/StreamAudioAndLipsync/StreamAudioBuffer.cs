@@ -17,6 +17,7 @@ public class StreamAudioBuffer : IStreamAudioBuffer, ITickable
     private int _lipsyncCleanupLimitPointer;
     private int? _firstZeroPointer;
     private int _removedSamples;
+    private int _playheadPointer;
     private int _largestRead = 4096;
 
     public StreamAudioBuffer()
@@ -60,7 +61,13 @@ public class StreamAudioBuffer : IStreamAudioBuffer, ITickable
             _audioSourcePointer = 0;
             _lipsyncCleanupLimitPointer = 0;
             _removedSamples = 0;
+            _playheadPointer = 0;
         }
+    }
+
+    public void SetPlayheadPointer(int playheadPointer)
+    {
+        lock (_syncLock) _playheadPointer = playheadPointer;
     }
 
     public void AudioSourceRead(Span<float> data)
@@ -97,7 +104,11 @@ public class StreamAudioBuffer : IStreamAudioBuffer, ITickable
     {
         lock (_syncLock)
         {
-            int n = Math.Min(_audioSourcePointer, _lipsyncCleanupLimitPointer) - _removedSamples;
+            // Kept: what the audio thread has not read, and what the lip-sync analyser may still read,
+            // which is nothing before the playhead. So the held values stay bounded also while the
+            // analyser does not read (time scale 0) or when there is none.
+            int needed = Math.Max(_lipsyncCleanupLimitPointer, _playheadPointer);
+            int n = Math.Min(_audioSourcePointer, needed) - _removedSamples;
             if (n > 0)
             {
                 _samples.DropFront(n);

@@ -92,8 +92,8 @@ public class StreamAudioSource : IStreamAudioSource, ITickable, IDisposable
         _loopFrames = 0;
     }
 
-    /// <summary>Nothing to observe any more: the playhead is derived from the frames pulled.</summary>
-    public void Tick() { }
+    /// <summary>Tells the buffer where the playhead is, so that it drops what no reader needs any more.</summary>
+    public void Tick() => _audioBuffer.SetPlayheadPointer(StreamAudioAndLipsync.ToValues(TimeSamples, Channels));
 
     public void Dispose() => _disposables.Dispose();
 }

@@ -14,6 +14,12 @@ public interface ITtsQueue
     /// <summary>One event per processed bubble close, after the stream that carried the bubble has ended.</summary>
     Observable<Unit> OnAllBubbleChunksReceived { get; }
 
+    /// <summary>
+    /// One event each time the stream carrying the current bubble was lost before it finished: the
+    /// bubble's pieces are sent again on a new stream, so its audio collected so far is not its audio.
+    /// </summary>
+    Observable<Unit> OnBubbleAudioLost { get; }
+
     /// <summary>The speech stream's state.</summary>
     ReadOnlyReactiveProperty<ETtsState> State { get; }
 

@@ -39,6 +39,7 @@ public class TtsAudioConsumer : ITtsAudioConsumer, IInitializable, IDisposable
         _sampleRate = ReadSampleRate();
         _ttsQueue.OnTtsChunkReady.Subscribe(OnTtsChunkReady).AddTo(_disposables);
         _ttsQueue.OnAllBubbleChunksReceived.Subscribe(_ => OnTtsStreamFinished()).AddTo(_disposables);
+        _ttsQueue.OnBubbleAudioLost.Subscribe(_ => OnBubbleAudioLost()).AddTo(_disposables);
         _log.Info(ELog.StreamTts, "TtsAudioConsumer class initialized.");
     }
 
@@ -90,6 +91,18 @@ public class TtsAudioConsumer : ITtsAudioConsumer, IInitializable, IDisposable
         var bubble = bubbles[_ttsBubbleIndex];
         bubble.PlayEndTime = endTime;
         bubble.PlayEndSamples = _audioBuffer.GetTotalSamplesCount();
+    }
+
+    /// <summary>
+    /// The bubble is synthesised again from its start: what was collected of it is dropped, so that
+    /// the cache gets its whole audio once, and the bubble stays incomplete until the new stream has
+    /// finished (its end moves on with the new audio, which plays after what is already buffered).
+    /// </summary>
+    private void OnBubbleAudioLost()
+    {
+        if (_audioBubble != null)
+            _log.Info(ELog.StreamTts, string.Format("Dropping {0} collected chunks of bubble {1}: it is synthesised again", _audioBubble.AudioClips.Count, _ttsBubbleIndex));
+        _audioBubble = null;
     }
 
     private void OnTtsStreamFinished()

@@ -29,15 +29,43 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
     private readonly ReactiveProperty<ETtsState> _streamState = new(ETtsState.Closed);
     private readonly ReactiveCommand<int?> _onError = new();
     private readonly Queue<TtsCommand> _queue = new();
-    private readonly HashSet<string> _validTtsStreams = new(StringComparer.Ordinal);
+    /// <summary>Ids of the streams accepted since the last reset; null stands for a stream the service opened without an id.</summary>
+    private readonly HashSet<string?> _validTtsStreams = new(StringComparer.Ordinal);
     private readonly ReactiveCommand<string> _onTtsChunkReady = new();
     private readonly ReactiveCommand<Unit> _onAllBubbleChunksReceived = new();
+    private readonly ReactiveCommand<Unit> _onBubbleAudioLost = new();
+
+    /// <summary>
+    /// The pieces sent since the current bubble began (since the last reported bubble close or reset),
+    /// in sending order. When the stream carrying them is lost before it finished, they are sent again.
+    /// </summary>
+    private readonly List<string?> _bubblePieces = new();
+
+    /// <summary>The close command whose "eosTts" is being processed, if any.</summary>
+    private TtsCommand? _closing;
 
     /// <summary>Counts speech resets, so that a bubble close begun before one is not reported after it.</summary>
     private int _resetCount;
 
+    /// <summary>Counts lost streams, so that a close that ended by a loss is not taken for a finished stream.</summary>
+    private int _lossCount;
+
+    /// <summary>The id of the stream opened last (null when it came without one); meaningful while <see cref="_streamIdKnown"/>.</summary>
+    private string? _streamId;
+
+    /// <summary>False when the stream counts as open without its id being known ("tts_stream_is_already_open").</summary>
+    private bool _streamIdKnown;
+
+    /// <summary>The id named by the last "ttsStreamFinished" taken, so that a second one for it is not taken again.</summary>
+    private string? _lastFinishedId;
+
+    /// <summary>Shortest and longest wait the queue honours for a rate limit, in seconds.</summary>
+    public const int MinRateLimitWaitSeconds = 1;
+    public const int MaxRateLimitWaitSeconds = 60;
+
     public Observable<string> OnTtsChunkReady => _onTtsChunkReady;
     public Observable<Unit> OnAllBubbleChunksReceived => _onAllBubbleChunksReceived;
+    public Observable<Unit> OnBubbleAudioLost => _onBubbleAudioLost;
     public ReadOnlyReactiveProperty<ETtsState> State => _streamState;
 
     /// <summary>The session state, for diagnostics and tests.</summary>
@@ -48,15 +76,21 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
 
     public int QueuedCount => _queue.Count;
 
+    /// <summary>The request whose answer the queue waits for now ("initTtsSession", "openTtsStream", "eosTts"), or null.</summary>
+    public string? AwaitedAnswer { get; private set; }
+
+    /// <summary>The id of the stream opened last, for diagnostics and tests.</summary>
+    public string? StreamId => _streamId;
+
     public void Initialize()
     {
 
         _socketIo.IsConnected.Where(connected => !connected).Subscribe(_ =>
         {
             _sessionState.Value = ETtsState.Closed;
-            _streamState.Value = ETtsState.Closed;
+            LoseStream("the connection dropped");
         }).AddTo(_disposables);
-        _socketIo.OnError.Subscribe(_ => _onError.Execute(null)).AddTo(_disposables);
+        _socketIo.OnError.Subscribe(_ => RaiseError(null)).AddTo(_disposables);
 
         On(TtsProtocol.Responses.SessionInitialized, OnSessionInitialized);
         On(TtsProtocol.Responses.StreamOpened, OnStreamOpened);
@@ -86,6 +120,7 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
     {
         _resetCount++;
         _queue.Clear();
+        _bubblePieces.Clear();
         _validTtsStreams.Clear();
         if (_streamState.Value is ETtsState.Opening or ETtsState.Opened)
             Enqueue(ETtsCommand.CloseStream, null);
@@ -138,10 +173,25 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
             return;
         }
 
-        int resetCount = _resetCount;
+        int resetCount = _resetCount, lossCount = _lossCount;
         _log.Info(ELog.StreamTts, string.Format("awaiting {0}", command.Command));
-        await TryCloseTtsStream(token);
+        _closing = command;
+        try
+        {
+            await TryCloseTtsStream(token);
+        }
+        finally
+        {
+            _closing = null;
+        }
         _log.Info(ELog.StreamTts, string.Format("awaited {0}, {1}", command.Command, _streamState.Value));
+        if (_streamState.Value != ETtsState.Closed)
+        {
+            // A close that did not end the stream leaves it in an unknown state on the service: it is
+            // not used again, the next text goes out on a stream opened anew.
+            _log.Warning(ELog.StreamTts, "The stream did not close; the next text goes out on a new stream");
+            ForgetStream();
+        }
         if (command.Command != ETtsCommand.CloseBubble) return;
         if (resetCount != _resetCount)
         {
@@ -150,6 +200,10 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
             _log.Info(ELog.StreamTts, "Dropping the end of a bubble abandoned by a speech reset");
             return;
         }
+        // A stream lost before it finished has put the bubble's pieces and this close back at the
+        // head of the queue: the bubble is complete only once a stream has finished it.
+        if (lossCount != _lossCount) return;
+        _bubblePieces.Clear();
         _onAllBubbleChunksReceived.Execute(Unit.Default);
     }
 
@@ -197,6 +251,9 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
     {
         var json = HostJson.Write(new HandleTtsChunk { Text = text });
         _log.Info(ELog.StreamTts, TtsProtocol.Requests.HandleChunk + ": " + json);
+        // Noted before the send, so that a stream lost while the send is under way sends it again.
+        _bubblePieces.Add(text);
+        int lossCount = _lossCount;
         try
         {
             await OnLaterTurn(_socketIo.Socket.EmitAsync(TtsProtocol.Requests.HandleChunk, json, token), token);
@@ -205,9 +262,17 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
         {
             throw;
         }
+        catch (EventSocketNotConnectedException e)
+        {
+            // Nothing went out: the connection is gone (its drop may not be announced yet). The piece
+            // stays with the bubble's pieces, which the drop puts back in the queue.
+            LogException("Exception during " + TtsProtocol.Requests.HandleChunk, e);
+        }
         catch (Exception e)
         {
+            // A piece the client failed to send is dropped, not sent again.
             LogException("Exception during " + TtsProtocol.Requests.HandleChunk, e);
+            if (lossCount == _lossCount && _bubblePieces.Count > 0) _bubblePieces.RemoveAt(_bubblePieces.Count - 1);
         }
     }
 
@@ -234,7 +299,7 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
                 {
                     // The client refuses sends at once while the connection is down; sending again
                     // every frame would only repeat the error. The run loop waits for the connection.
-                    if (!_socketIo.IsConnected.CurrentValue)
+                    if (!_socketIo.IsConnected.CurrentValue || e is EventSocketNotConnectedException)
                     {
                         Restore(state, previous);
                         return false;
@@ -246,7 +311,19 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
             _log.Info(ELog.StreamTts, string.Format("awaited {0} request, isSuccess: {1}, state: {2}", operation, state.Value == target, state.Value));
             if (state.Value == target) return true;
 
-            var answer = await WaitForAnswer(state, transitional, token);
+            AwaitedAnswer = operation;
+            TtsEvent answer;
+            try
+            {
+                // A close ends only with the stream: an error without a retry time may answer a piece
+                // sent before the "eosTts" as well as the "eosTts" itself, and a close that really
+                // failed is sent again after the time-out (the service answers a repeated "eosTts").
+                answer = await WaitForAnswer(state, transitional, errorsWithoutRetryEndWait: target != ETtsState.Closed, token);
+            }
+            finally
+            {
+                AwaitedAnswer = null;
+            }
             _log.Info(ELog.StreamTts, string.Format("awaited {0} response, isSuccess: {1}, state: {2}, RetryAfterSeconds: {3}, isTimeout: {4}",
                 operation, state.Value == target, state.Value, answer.RetryAfterSeconds, answer.IsTimeout));
             if (state.Value == target) return true;
@@ -265,13 +342,13 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
     }
 
     /// <summary>The first of: the state leaves its transitional value, the time-out, an error answer.</summary>
-    private async Task<TtsEvent> WaitForAnswer(ReactiveProperty<ETtsState> state, ETtsState transitional, CancellationToken token)
+    private async Task<TtsEvent> WaitForAnswer(ReactiveProperty<ETtsState> state, ETtsState transitional, bool errorsWithoutRetryEndWait, CancellationToken token)
     {
         if (state.Value != transitional) return TtsEvent.StateChanged();
         using var wait = CancellationTokenSource.CreateLinkedTokenSource(token);
         var changed = state.FirstValueAsync(s => s != transitional, wait.Token);
         var timeout = Frames.Delay(_streamTtsConfig.Timeout, wait.Token);
-        var error = _onError.FirstValueAsync(wait.Token);
+        var error = _onError.FirstValueAsync(retry => errorsWithoutRetryEndWait || retry.HasValue, wait.Token);
         try
         {
             await Task.WhenAny(changed, timeout, error);
@@ -335,7 +412,12 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
             return;
         }
         _log.Info(ELog.StreamTts, "ttsStreamOpen, StreamId: " + payload.StreamId);
-        if (payload.StreamId != null) _validTtsStreams.Add(payload.StreamId);
+        // A stream opened without an id is accepted as the null id: its chunks, without an id too, pass.
+        _validTtsStreams.Add(payload.StreamId);
+        _streamId = payload.StreamId;
+        _streamIdKnown = true;
+        // A stream opened again under the id of one that finished is live again.
+        if (string.Equals(payload.StreamId, _lastFinishedId, StringComparison.Ordinal)) _lastFinishedId = null;
         _streamState.Value = ETtsState.Opened;
     }
 
@@ -343,7 +425,7 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
     {
         _ttsStreamStats.TotalAudioChunks++;
         var payload = TtsPayload.Read<TtsChunkReady>(response);
-        if (payload.StreamId == null || !_validTtsStreams.Contains(payload.StreamId)) return;
+        if (!_validTtsStreams.Contains(payload.StreamId)) return;
         _ttsStreamStats.ValidStreamId++;
         if (!_lessonModel.IsTtsEnabled.Value || payload.Audio == null) return;
         _ttsStreamStats.ReadyAudioChunks++;
@@ -353,15 +435,71 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
 
     private void OnStreamFinished(EventSocketResponse response)
     {
+        // The end of another stream than the current one (a stray id, or a late second answer to a
+        // repeated "eosTts") must not end the current stream and its bubble early.
+        string? id = FinishedStreamId(response);
+        if (id != null && (string.Equals(id, _lastFinishedId, StringComparison.Ordinal) || _streamIdKnown && !string.Equals(id, _streamId, StringComparison.Ordinal)))
+        {
+            _log.Info(ELog.StreamTts, string.Format("Ignoring: {0} of stream {1}, current stream: {2}", TtsProtocol.Responses.StreamFinished, id, _streamId));
+            return;
+        }
         _log.Info(ELog.StreamTts, "ttsStreamFinished");
+        _lastFinishedId = id ?? (_streamIdKnown ? _streamId : null);
         _ttsStreamStats.LogAndReset();
         _streamState.Value = ETtsState.Closed;
+    }
+
+    /// <summary>The stream id a "ttsStreamFinished" names, or null when it names none or cannot be read.</summary>
+    private static string? FinishedStreamId(EventSocketResponse response)
+    {
+        if (response.Count == 0) return null;
+        try
+        {
+            return TtsPayload.Read<TtsStreamFinished>(response).StreamId;
+        }
+        catch (HostJsonException)
+        {
+            return null;
+        }
     }
 
     private void OnSessionFinished(EventSocketResponse response)
     {
         _log.Info(ELog.StreamTts, "ttsFinished");
         _sessionState.Value = ETtsState.Closed;
+        LoseStream("the service ended the session");
+    }
+
+    /// <summary>
+    /// The stream is closed without having finished (a drop, the end of the session, the service's
+    /// word that it has no stream). The pieces of the bubble it carried, and the bubble's close when
+    /// that was under way, go back to the head of the queue, so that the bubble is synthesised again
+    /// on a new stream; its audio collected so far is dropped and the stream's id no longer accepted.
+    /// </summary>
+    private void LoseStream(string why)
+    {
+        bool carried = _bubblePieces.Count > 0;
+        if (carried)
+        {
+            _lossCount++;
+            _log.Warning(ELog.StreamTts, string.Format("The stream was lost before it finished ({0}); the bubble's {1} pieces are sent again on a new stream", why, _bubblePieces.Count));
+            var rest = _queue.ToArray();
+            _queue.Clear();
+            foreach (var piece in _bubblePieces) _queue.Enqueue(new TtsCommand(ETtsCommand.HandleChunk, piece));
+            if (_closing is { Command: ETtsCommand.CloseBubble } close) _queue.Enqueue(close);
+            foreach (var command in rest) _queue.Enqueue(command);
+            _bubblePieces.Clear();
+            if (_streamIdKnown) _validTtsStreams.Remove(_streamId);
+        }
+        ForgetStream();
+        if (carried) _onBubbleAudioLost.Execute(Unit.Default);
+    }
+
+    /// <summary>The stream counts as closed and its id as unknown, so the next text goes out on a new one.</summary>
+    private void ForgetStream()
+    {
+        _streamIdKnown = false;
+        _streamId = null;
         _streamState.Value = ETtsState.Closed;
     }
 
@@ -372,6 +510,14 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
     private void OnErrorAnswer(string eventName, EventSocketResponse response, int? retryAfterSeconds)
     {
         LogErrorEvent(eventName, response);
+        RaiseError(retryAfterSeconds);
+    }
+
+    /// <summary>One failure answer or client error; a pending close is not ended by one without a retry time.</summary>
+    private void RaiseError(int? retryAfterSeconds)
+    {
+        if (retryAfterSeconds == null && AwaitedAnswer == TtsProtocol.Requests.Eos)
+            _log.Info(ELog.StreamTts, "The error does not end the pending " + TtsProtocol.Requests.Eos + ": the close waits for the stream's end");
         _onError.Execute(retryAfterSeconds);
     }
 
@@ -379,8 +525,22 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
     {
         LogErrorEvent(TtsProtocol.Errors.RateLimitExceeded, response);
         var payload = TtsPayload.Read<RateLimitExceeded>(response);
-        // A negative wait means no wait.
-        _onError.Execute(Math.Max(0, payload.resetInSec));
+        RaiseError(RateLimitWait(payload.resetInSec));
+    }
+
+    /// <summary>
+    /// The wait honoured for a rate limit: at least a second (so that a service answering 0 again and
+    /// again is not asked in a busy loop), at most a minute (so that one answer cannot stall speech for
+    /// an hour); a longer wait asked for is said once, in a warning.
+    /// </summary>
+    private int RateLimitWait(int resetInSec)
+    {
+        if (resetInSec > MaxRateLimitWaitSeconds)
+        {
+            _log.Warning(ELog.StreamTts, string.Format("The speech service asked to wait {0} s before sending again; waiting {1} s", resetInSec, MaxRateLimitWaitSeconds));
+            return MaxRateLimitWaitSeconds;
+        }
+        return Math.Max(MinRateLimitWaitSeconds, resetInSec);
     }
 
     private void OnBadSequence(EventSocketResponse response)
@@ -391,23 +551,26 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
         {
             case BadSequenceError.ErrorTypes.SessionNotInitialized:
                 _sessionState.Value = ETtsState.Closed;
-                _streamState.Value = ETtsState.Closed;
+                LoseStream("the service has no session");
                 break;
             case BadSequenceError.ErrorTypes.SessionAlreadyInitialized:
                 _sessionState.Value = ETtsState.Opened;
                 break;
             case BadSequenceError.ErrorTypes.StreamNotOpened:
-                _streamState.Value = ETtsState.Closed;
+                LoseStream("the service has no open stream");
                 break;
             case BadSequenceError.ErrorTypes.StreamAlreadyOpened:
+                // Open, but under which id is not known: no id is accepted for it.
+                _streamIdKnown = false;
+                _streamId = null;
                 _streamState.Value = ETtsState.Opened;
                 break;
             case BadSequenceError.ErrorTypes.InvalidStateTransition:
-                _onError.Execute(null);
+                RaiseError(null);
                 break;
             default:
                 _log.Error(ELog.StreamTts, "Unknown badSequenceError type: " + payload.type);
-                _onError.Execute(null);
+                RaiseError(null);
                 break;
         }
     }

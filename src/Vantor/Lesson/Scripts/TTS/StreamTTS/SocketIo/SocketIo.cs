@@ -19,6 +19,12 @@ public sealed class SocketIo : ISocketIo, IInitializable, IDisposable
     public static readonly KeyValuePair<string, string> DummyQuery = new("DummyKey", "DummyValue");
     private static readonly string[] Schemes = ["http", "https", "ws", "wss"];
 
+    /// <summary>Logged once when the service refuses the connection (until the next connection).</summary>
+    public const string RefusedMessage = "The speech service refused the connection; check the speech key";
+
+    /// <summary>Logged instead of connecting when the key cannot be sent in a header. The key itself is never logged.</summary>
+    public const string UnusableKeyMessage = "The speech key holds characters a header cannot carry (a line break, another control character or a non-ASCII character); the speech service stays disconnected";
+
     [Inject] private GlobalModel _globalModel = null!;
     [Inject] private ILog _log = null!;
     private readonly CompositeDisposable _disposables = new();
@@ -28,6 +34,7 @@ public sealed class SocketIo : ISocketIo, IInitializable, IDisposable
     private readonly ReactiveCommand<Unit> _onError = new();
     private SynchronizationContext? _mainThread;
     private bool _stopped;
+    private bool _refusalLogged;
 
     public ReadOnlyReactiveProperty<bool> IsConnected { get; private set; } = null!;
     public Observable<Unit> OnError => _onError;
@@ -52,6 +59,12 @@ public sealed class SocketIo : ISocketIo, IInitializable, IDisposable
     {
         Uri? address = ParseAddress(_globalModel.ApiBase, out string? problem);
         if (problem != null) _log.Error(ELog.SocketIo, problem);
+        else if (!IsHeaderSafe(_globalModel.TtsKey))
+        {
+            // Sending it would fail deep inside the connect with a bare error, again and again.
+            _log.Error(ELog.SocketIo, UnusableKeyMessage);
+            address = null;
+        }
         var options = new EventSocketOptions
         {
             Path = Path,
@@ -82,6 +95,15 @@ public sealed class SocketIo : ISocketIo, IInitializable, IDisposable
             return null;
         }
         return uri;
+    }
+
+    /// <summary>True when the key can be sent as part of a header value: printable ASCII only (none is fine).</summary>
+    public static bool IsHeaderSafe(string? key)
+    {
+        if (key == null) return true;
+        foreach (char c in key)
+            if (c < 0x20 || c > 0x7E) return false;
+        return true;
     }
 
     private void Subscribe_SocketCallbacks()
@@ -117,6 +139,7 @@ public sealed class SocketIo : ISocketIo, IInitializable, IDisposable
     private void OnConnected(object? sender, EventArgs e)
     {
         _log.Info(ELog.SocketIo, Format("OnConnected: {0}, {1}", sender, e));
+        _refusalLogged = false;
         _isConnected.Value = true;
     }
 
@@ -129,6 +152,11 @@ public sealed class SocketIo : ISocketIo, IInitializable, IDisposable
     private void _OnError(object? sender, string error)
     {
         _log.Error(ELog.SocketIo, Format("OnError: {0}, {1}", sender, error));
+        if (!_refusalLogged && error.StartsWith(EventSocketRefusedException.RefusedPrefix, StringComparison.Ordinal))
+        {
+            _refusalLogged = true;
+            _log.Error(ELog.SocketIo, RefusedMessage);
+        }
         _onError.Execute(Unit.Default);
     }
 

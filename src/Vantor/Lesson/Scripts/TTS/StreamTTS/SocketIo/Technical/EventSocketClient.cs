@@ -8,7 +8,13 @@ namespace Corvelan.Common.Net;
 /// <summary>A connect attempt that the server answered with a Socket.IO connect error (for example a refused key).</summary>
 public sealed class EventSocketRefusedException : Exception
 {
+    /// <summary>How the message of a refusal by the server begins; the server's own reason follows.</summary>
+    public const string RefusedPrefix = "The server refused the connection: ";
+
     public EventSocketRefusedException(string message) : base(message) { }
+
+    /// <summary>The server's refusal with its reason (the text of its connect error).</summary>
+    public static EventSocketRefusedException ByServer(string reason) => new(RefusedPrefix + reason);
 }
 
 /// <summary>
@@ -129,7 +135,7 @@ public sealed class EventSocketClient : IDisposable, IEventSocketClient
     {
         if (cancellationToken.IsCancellationRequested) return Task.FromCanceled(cancellationToken);
         var session = Volatile.Read(ref _live);
-        if (session == null) return Task.FromException(new InvalidOperationException($"Cannot send {eventName}: the socket is not connected"));
+        if (session == null) return Task.FromException(new EventSocketNotConnectedException($"Cannot send {eventName}: the socket is not connected"));
         try { return session.Inner.EmitAsync(eventName, cancellationToken, arguments); }
         catch (Exception e) { return Task.FromException(e); }
     }
@@ -379,7 +385,7 @@ public sealed class EventSocketClient : IDisposable, IEventSocketClient
         {
             Inner = inner;
             inner.OnConnected += (_, _) => Opened.TrySetResult(null);
-            inner.OnError += (_, message) => Opened.TrySetResult(new EventSocketRefusedException(message));
+            inner.OnError += (_, message) => Opened.TrySetResult(EventSocketRefusedException.ByServer(message));
             inner.OnDisconnected += (_, reason) =>
             {
                 Opened.TrySetResult(new IOException("Disconnected while connecting: " + reason));

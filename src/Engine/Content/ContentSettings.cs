@@ -1,0 +1,26 @@
+namespace Engine.Content;
+
+/// <summary>How the content system reaches its content; every fresh instance is made from these.</summary>
+public sealed class ContentSettings
+{
+    /// <summary>Environment variable that moves the bundle cache (tests, portable installs).</summary>
+    public const string CacheFolderVariable = "VANTOR_CONTENT_CACHE";
+
+    /// <summary>The main catalog: a URL or a file path; null leaves the system without one (initialisation fails).</summary>
+    public string? MainCatalogLocation { get; init; }
+
+    /// <summary>Folder of the bundle cache.</summary>
+    public string CacheFolder { get; init; } = DefaultCacheFolder();
+
+    /// <summary>Time-out of each request: until the answer starts, and between blocks of its body.</summary>
+    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The cache folder named by <see cref="CacheFolderVariable"/>, else "ContentCache" in the program's user data folder.</summary>
+    public static string DefaultCacheFolder()
+    {
+        var fromEnv = Environment.GetEnvironmentVariable(CacheFolderVariable);
+        if (!string.IsNullOrWhiteSpace(fromEnv)) return fromEnv;
+        var data = EngineRuntime.Current?.Application.PersistentDataPath ?? Path.Combine(Path.GetTempPath(), "vantor");
+        return Path.Combine(data, "ContentCache");
+    }
+}

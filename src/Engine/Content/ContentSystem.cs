@@ -1,0 +1,335 @@
+namespace Engine.Content;
+
+/// <summary>
+/// The remote content catalog system: catalogs whose locators are asked in lookup order, bundles fetched
+/// into the local cache, and reference-counted asset and scene loads by address key.
+/// <see cref="Instance"/> is the global instance; <see cref="Reset"/> replaces it by a fresh one after
+/// unloading everything the old one holds. Main thread only; the transfers themselves run off it.
+/// </summary>
+public sealed class ContentSystem
+{
+    private static ContentSystem? _instance;
+
+    private readonly List<IResourceLocator> _locators = new();
+    private readonly Dictionary<(string Key, Type Type), ContentOperation> _assetOps = new();
+    private readonly Dictionary<string, LoadedBundle> _bundles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Download> _downloads = new(StringComparer.Ordinal);
+    private readonly ContentTransport _transport;
+    private EngineRuntime? _sceneEvents;
+
+    private sealed class Download
+    {
+        public required Task<string> Task;
+        public long Received;
+    }
+
+    public ContentSystem(ContentSettings settings)
+    {
+        Settings = settings;
+        Cache = new BundleCache(settings.CacheFolder);
+        _transport = new ContentTransport(settings.RequestTimeout);
+        var rt = EngineRuntime.Current;
+        if (rt != null)
+        {
+            _sceneEvents = rt;
+            rt.Scenes.SceneUnloaded += OnSceneUnloaded;
+        }
+    }
+
+    /// <summary>Settings every fresh instance is made from.</summary>
+    public static ContentSettings DefaultSettings { get; set; } = new();
+
+    public static ContentSystem Instance => _instance ??= new ContentSystem(DefaultSettings);
+
+    /// <summary>
+    /// The full reset: unloads every bundle the current instance holds (with the objects read from
+    /// them), detaches it from the engine's scene-unloaded notification, and makes a fresh instance from
+    /// <see cref="DefaultSettings"/>. Runtime properties are global and stay.
+    /// </summary>
+    public static void Reset()
+    {
+        var old = _instance;
+        if (old != null)
+        {
+            foreach (var b in old._bundles.Values) b.Unload();
+            old._bundles.Clear();
+            old._assetOps.Clear();
+            old.DetachSceneEvents();
+        }
+        _instance = new ContentSystem(DefaultSettings);
+    }
+
+    public ContentSettings Settings { get; }
+    public BundleCache Cache { get; }
+
+    /// <summary>Sees every location before it is loaded; its result is the id loaded from. Null: ids as they are.</summary>
+    public Func<IResourceLocation, string>? InternalIdTransform { get; set; }
+
+    public IReadOnlyList<IResourceLocator> ResourceLocators => _locators;
+
+    public void AddResourceLocator(IResourceLocator locator) => _locators.Add(locator);
+
+    public void RemoveResourceLocator(IResourceLocator locator) => _locators.Remove(locator);
+
+    /// <summary>Ids of the bundles held loaded now, for diagnostics and tests.</summary>
+    public IReadOnlyList<string> LoadedBundleNames() => _bundles.Values.Select(b => b.Location.Name).Order(StringComparer.Ordinal).ToList();
+
+    private void DetachSceneEvents()
+    {
+        if (_sceneEvents != null) _sceneEvents.Scenes.SceneUnloaded -= OnSceneUnloaded;
+        _sceneEvents = null;
+    }
+
+    private string TransformId(IResourceLocation location) => InternalIdTransform?.Invoke(location) ?? location.InternalId;
+
+    // ---------------------------------------------------------------- catalogs
+
+    /// <summary>
+    /// Loads the main catalog from <see cref="ContentSettings.MainCatalogLocation"/> and puts its locator
+    /// first, followed by the built-in scene locator. Succeeds or fails; never faults its task.
+    /// </summary>
+    public ContentHandle<IResourceLocator> InitializeAsync()
+    {
+        var op = new ContentOperation();
+        var handle = new ContentHandle<IResourceLocator>(op);
+        Run(op, async () =>
+        {
+            var location = Settings.MainCatalogLocation ?? throw new ContentException("No main catalog is configured");
+            var id = TransformId(new CatalogLocation(location));
+            var catalog = ContentCatalog.Parse(await _transport.ReadAllAsync(id), id);
+            _locators.Add(catalog);
+            _locators.Add(new BuiltInSceneLocator());
+            return catalog;
+        });
+        return handle;
+    }
+
+    /// <summary>
+    /// Loads an extra catalog. A location ending in ".hash" names the catalog's hash file: the catalog is
+    /// the ".json" beside it, and its SHA-256 must equal the hash file's text. The catalog's locator is
+    /// added at the end of the lookup order. With <paramref name="autoReleaseHandle"/> the handle releases
+    /// itself once done.
+    /// </summary>
+    public ContentHandle<IResourceLocator> LoadContentCatalogAsync(string location, bool autoReleaseHandle = false)
+    {
+        var op = new ContentOperation();
+        var handle = new ContentHandle<IResourceLocator>(op);
+        Run(op, async () =>
+        {
+            ContentCatalog catalog;
+            if (location.EndsWith(".hash", StringComparison.OrdinalIgnoreCase))
+            {
+                var hashId = TransformId(new CatalogLocation(location));
+                var expected = System.Text.Encoding.UTF8.GetString(await _transport.ReadAllAsync(hashId)).Trim().ToLowerInvariant();
+                var jsonLocation = location[..^".hash".Length] + ".json";
+                var jsonId = TransformId(new CatalogLocation(jsonLocation));
+                var json = await _transport.ReadAllAsync(jsonId);
+                var actual = ContentCatalog.HashOf(json);
+                if (actual != expected)
+                    throw new ContentException($"Catalog {jsonId} has the SHA-256 hash {actual} where {hashId} says '{expected}'");
+                catalog = ContentCatalog.Parse(json, jsonId);
+            }
+            else
+            {
+                var id = TransformId(new CatalogLocation(location));
+                catalog = ContentCatalog.Parse(await _transport.ReadAllAsync(id), id);
+            }
+            _locators.Add(catalog);
+            return catalog;
+        });
+        if (autoReleaseHandle) op.Completion.ContinueWith(_ => handle.Release(), CurrentScheduler());
+        return handle;
+    }
+
+    /// <summary>The location of <paramref name="key"/> in the first locator that has it.</summary>
+    public bool TryLocate(string key, out ResourceLocation location)
+    {
+        foreach (var l in _locators)
+            if (l.Locate(key, out location)) return true;
+        location = null!;
+        return false;
+    }
+
+    private ResourceLocation Locate(string key) =>
+        key == null ? throw new ContentException("No address key given")
+        : TryLocate(key, out var l) ? l
+        : throw new ContentException($"No catalog has the key '{key}' (locators: {string.Join(", ", _locators.Select(x => x.LocatorId))})");
+
+    // ---------------------------------------------------------------- sizes and bundles
+
+    /// <summary>Bytes still to download for <paramref name="key"/>: 0 when its bundles are cached or loaded. An unknown key fails.</summary>
+    public Task<long> GetDownloadSizeAsync(string key)
+    {
+        try
+        {
+            var location = Locate(key);
+            long size = 0;
+            foreach (var b in location.Dependencies)
+                if (!_bundles.ContainsKey(b.CacheKey) && !Cache.Contains(b)) size += b.Size;
+            return Task.FromResult(size);
+        }
+        catch (Exception e) { return Task.FromException<long>(e); }
+    }
+
+    private async Task<LoadedBundle> AcquireBundle(BundleLocation b, List<Download> downloads)
+    {
+        if (_bundles.TryGetValue(b.CacheKey, out var loaded))
+        {
+            loaded.RefCount++;
+            return loaded;
+        }
+        string folder;
+        if (Cache.Contains(b)) folder = Cache.EntryFolder(b);
+        else
+        {
+            if (!_downloads.TryGetValue(b.CacheKey, out var d))
+            {
+                d = new Download { Task = null! };
+                var id = TransformId(b);
+                var dl = d;
+                d.Task = Cache.StoreAsync(b, stream =>
+                    _transport.CopyToAsync(id, stream, b.Size, n => Volatile.Write(ref dl.Received, n)));
+                _downloads[b.CacheKey] = d;
+            }
+            downloads.Add(d);
+            try { folder = await d.Task; }
+            finally
+            {
+                // The first waiter to see the download end removes it, failed or not, before any
+                // retry can ask for the bundle again: a retry starts a fresh download.
+                if (_downloads.TryGetValue(b.CacheKey, out var x) && x == d) _downloads.Remove(b.CacheKey);
+            }
+        }
+        if (_bundles.TryGetValue(b.CacheKey, out loaded))
+        {
+            loaded.RefCount++;
+            return loaded;
+        }
+        loaded = new LoadedBundle(b, folder) { RefCount = 1 };
+        _bundles[b.CacheKey] = loaded;
+        return loaded;
+    }
+
+    private void ReleaseBundles(IEnumerable<LoadedBundle> bundles)
+    {
+        foreach (var b in bundles)
+        {
+            if (--b.RefCount > 0) continue;
+            if (_bundles.TryGetValue(b.Location.CacheKey, out var x) && x == b) _bundles.Remove(b.Location.CacheKey);
+            b.Unload();
+        }
+    }
+
+    // ---------------------------------------------------------------- loads
+
+    /// <summary>
+    /// Loads the asset at <paramref name="key"/> as <typeparamref name="T"/>: fetches its bundles that are
+    /// not cached (one download per bundle, however many loads want it), then reads it with the entry's
+    /// provider. Loads of one key and type share one operation; its content is unloaded when the last
+    /// handle on it is released.
+    /// </summary>
+    public ContentHandle<T> LoadAssetAsync<T>(string key)
+    {
+        if (key != null && _assetOps.TryGetValue((key, typeof(T)), out var running)) return new ContentHandle<T>(running);
+        var op = new ContentOperation();
+        var handle = new ContentHandle<T>(op);
+        var held = new List<LoadedBundle>();
+        if (key != null) _assetOps[(key, typeof(T))] = op;
+        op.OnLastRelease = o =>
+        {
+            if (key != null && _assetOps.TryGetValue((key, typeof(T)), out var x) && x == o) _assetOps.Remove((key, typeof(T)));
+            ReleaseBundles(held);
+            held.Clear();
+        };
+        Run(op, async () =>
+        {
+            try
+            {
+                var location = Locate(key!);
+                if (location.Dependencies.Count == 0)
+                    throw new ContentException($"Catalog entry '{key}' names no bundle to read it from");
+                var result = await LoadLocation(op, location, held);
+                if (result is not T)
+                    throw new ContentException($"Asset '{key}' is a {result.GetType().Name}, not a {typeof(T).Name}");
+                return result;
+            }
+            catch
+            {
+                // Nothing half-loaded is kept: bundles taken for a failed load are given back now, and
+                // the next load of the key starts afresh.
+                if (key != null && _assetOps.TryGetValue((key, typeof(T)), out var x) && x == op) _assetOps.Remove((key, typeof(T)));
+                ReleaseBundles(held);
+                held.Clear();
+                throw;
+            }
+        });
+        return handle;
+    }
+
+    private async Task<object> LoadLocation(ContentOperation op, ResourceLocation location, List<LoadedBundle> held)
+    {
+        var downloads = new List<Download>();
+        long total = location.Dependencies.Where(b => !_bundles.ContainsKey(b.CacheKey) && !Cache.Contains(b)).Sum(b => b.Size);
+        if (total > 0)
+            op.SetProgress(() =>
+            {
+                long got = 0;
+                foreach (var d in downloads) got += Volatile.Read(ref d.Received);
+                return (float)Math.Min(0.999, (double)got / total);
+            });
+        var tasks = location.Dependencies.Select(b => AcquireBundle(b, downloads)).ToList();
+        try { await Task.WhenAll(tasks); }
+        finally
+        {
+            foreach (var t in tasks)
+                if (t.IsCompletedSuccessfully) held.Add(t.Result);
+        }
+        var id = TransformId(location);
+        return held[0].LoadAsset(location.Key, id, location.ProviderId);
+    }
+
+    /// <summary>
+    /// Loads the scene at <paramref name="key"/> additively (after the bundles it needs) and gives the
+    /// loaded-scene record; releasing the handle unloads the scene.
+    /// </summary>
+    public ContentHandle<SceneInstance> LoadSceneAsync(string key, bool activateOnLoad = true, int priority = 100)
+    {
+        var op = new ContentOperation();
+        var handle = new ContentHandle<SceneInstance>(op);
+        var held = new List<LoadedBundle>();
+        Scene? loaded = null;
+        op.OnLastRelease = _ =>
+        {
+            if (loaded is { IsLoaded: true } s) EngineRuntime.Current?.Scenes.UnloadSceneAsync(s);
+            ReleaseBundles(held);
+            held.Clear();
+        };
+        Run(op, async () =>
+        {
+            var location = Locate(key);
+            if (location.ProviderId != BuiltInSceneLocator.SceneProvider)
+                throw new ContentException($"'{key}' is not a scene (its provider is '{location.ProviderId}')");
+            var downloads = new List<Download>();
+            foreach (var b in location.Dependencies) held.Add(await AcquireBundle(b, downloads));
+            var scenes = EngineRuntime.Require().Scenes;
+            var sceneOp = scenes.LoadSceneAsync(TransformId(location));
+            op.SetProgress(() => sceneOp.Progress);
+            loaded = await sceneOp.Task;
+            if (activateOnLoad) scenes.SetActiveScene(loaded);
+            return new SceneInstance(loaded);
+        });
+        return handle;
+    }
+
+    private void OnSceneUnloaded(Scene scene) { /* scene handles hold their scene; nothing else to drop */ }
+
+    private static TaskScheduler CurrentScheduler() =>
+        SynchronizationContext.Current != null ? TaskScheduler.FromCurrentSynchronizationContext() : TaskScheduler.Default;
+
+    private static async void Run(ContentOperation op, Func<Task<object>> work)
+    {
+        try { op.Succeed(await work()); }
+        catch (Exception e) { op.Fail(e); }
+    }
+}
+

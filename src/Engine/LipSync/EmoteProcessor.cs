@@ -1,0 +1,162 @@
+namespace Engine.LipSync;
+
+/// <summary>
+/// Plays the avatar's emotes on the queue processor's emote queue. Emphasis emotes fire each time the
+/// lip-sync analyser's level rises above its emphasis trigger: first every emote marked always-emphasis,
+/// then others of the emphasis emotes picked at random, up to <see cref="EmphasisEmotesPerCycle"/> in
+/// all. Random emotes fire on a timer while <see cref="RandomEmotes"/> is on. An emote plays at its
+/// fraction of its components' amounts, eases in, holds and eases out by their timing; one that still
+/// plays is not started again unless it is a repeater.
+/// </summary>
+public sealed class EmoteProcessor : Component
+{
+    private int[] _picks = Array.Empty<int>();
+    private float _lastLevel;
+    private int _lastAnalysis;
+    private float _randomTimer = -1f;
+    private QueueProcessor? _queue;
+    private LipSyncAnalyser? _analyser;
+    private bool _lookedUp;
+
+    public List<Expression> Emotes { get; } = new();
+
+    /// <summary>The queue the emotes are requested on; found on this object when not set.</summary>
+    public QueueProcessor? Queue { get => _queue; set => _queue = value; }
+    /// <summary>The analyser whose level fires emphasis emotes; found on this object when not set.</summary>
+    public LipSyncAnalyser? Analyser { get => _analyser; set => _analyser = value; }
+
+    /// <summary>Number of emphasis emotes per cycle: the most that one rise above the trigger fires (0: none).</summary>
+    public int EmphasisEmotesPerCycle { get; set; } = 1;
+
+    /// <summary>Random emotes: when on, the random timer fires emotes marked random.</summary>
+    public bool RandomEmotes { get; set; }
+    /// <summary>Random emote timer, minimum and maximum seconds between two random cycles.</summary>
+    public float RandomTimerMin { get; set; } = 1f;
+    public float RandomTimerMax { get; set; } = 2f;
+    /// <summary>Chance per emote: on, each random emote is tried with <see cref="RandomChance"/>; off, one is picked per cycle.</summary>
+    public bool ChancePerEmote { get; set; } = true;
+    /// <summary>Random emotes per cycle: the most one random cycle fires (0: no limit).</summary>
+    public int RandomEmotesPerCycle { get; set; }
+    /// <summary>Random chance (0..1) that an emote (with chance per emote) or the cycle (without) fires.</summary>
+    public float RandomChance { get; set; } = 0.5f;
+    /// <summary>Random fraction: on, a random emote plays at a random share, from <see cref="RandomFractionBias"/> to 1, of its fraction.</summary>
+    public bool RandomFraction { get; set; }
+    public float RandomFractionBias { get; set; } = 0.5f;
+    /// <summary>Random hold duration: on, a random emote holds for a random time between the minimum and maximum seconds.</summary>
+    public bool RandomHoldDuration { get; set; }
+    public float RandomHoldMin { get; set; } = 0.1f;
+    public float RandomHoldMax { get; set; } = 0.5f;
+
+    /// <summary>Emphasis cycles fired so far.</summary>
+    public int EmphasisCycles { get; private set; }
+
+    /// <summary>The emote of that name, or null.</summary>
+    public Expression? FindEmote(string name)
+    {
+        foreach (var e in Emotes) if (e.Name == name) return e;
+        return null;
+    }
+
+    protected override void Update()
+    {
+        LookUp();
+        if (_queue == null) return;
+        var analyser = _analyser;
+        if (analyser != null && analyser.AnalysisCount != _lastAnalysis)
+        {
+            _lastAnalysis = analyser.AnalysisCount;
+            float level = analyser.MouthLevel;
+            if (_lastLevel <= analyser.EmphasisTrigger && level > analyser.EmphasisTrigger && level >= analyser.LowCutoff) FireEmphasis();
+            _lastLevel = level;
+        }
+        else if (analyser != null && !(analyser.AudioSource?.IsPlaying ?? false)) _lastLevel = 0f;
+
+        if (!RandomEmotes) { _randomTimer = -1f; return; }
+        if (_randomTimer < 0f) _randomTimer = NextRandomDelay();
+        _randomTimer -= Time.DeltaTime;
+        if (_randomTimer > 0f) return;
+        _randomTimer = NextRandomDelay();
+        FireRandom();
+    }
+
+    /// <summary>One emphasis cycle now: always-emphasis emotes first, then random emphasis emotes, up to the number per cycle.</summary>
+    public void FireEmphasis()
+    {
+        LookUp();
+        if (_queue == null) return;
+        EmphasisCycles++;
+        int left = EmphasisEmotesPerCycle;
+        foreach (var e in Emotes)
+        {
+            if (left <= 0) return;
+            if (e.IsEmphasis && e.IsAlwaysEmphasis && Play(e, e.Fraction, null)) left--;
+        }
+        int n = Candidates(e => e.IsEmphasis && !e.IsAlwaysEmphasis);
+        while (left > 0 && n > 0)
+        {
+            int k = EngineRandom.Range(0, n);
+            var e = Emotes[_picks[k]];
+            _picks[k] = _picks[--n];
+            if (Play(e, e.Fraction, null)) left--;
+        }
+    }
+
+    private void FireRandom()
+    {
+        int n = Candidates(e => e.IsRandom);
+        int limit = RandomEmotesPerCycle > 0 ? RandomEmotesPerCycle : int.MaxValue;
+        if (!ChancePerEmote)
+        {
+            if (n == 0 || EngineRandom.Value >= RandomChance) return;
+            PlayRandom(Emotes[_picks[EngineRandom.Range(0, n)]]);
+            return;
+        }
+        int fired = 0;
+        while (n > 0 && fired < limit)
+        {
+            int k = EngineRandom.Range(0, n);
+            var e = Emotes[_picks[k]];
+            _picks[k] = _picks[--n];
+            if (EngineRandom.Value < RandomChance && PlayRandom(e)) fired++;
+        }
+    }
+
+    private bool PlayRandom(Expression e)
+    {
+        float fraction = RandomFraction ? e.Fraction * EngineRandom.Range(Math.Clamp(RandomFractionBias, 0f, 1f), 1f) : e.Fraction;
+        float? hold = RandomHoldDuration ? EngineRandom.Range(RandomHoldMin, RandomHoldMax) : null;
+        return Play(e, fraction, hold);
+    }
+
+    private bool Play(Expression e, float fraction, float? hold)
+    {
+        var q = _queue!.EmoteQueue;
+        if (!e.IsRepeater)
+            foreach (var c in e.Components) if (q.Contains(c)) return false;
+        foreach (var c in e.Components)
+        {
+            var t = c.Timing;
+            q.Add(c, fraction, hold is { } h ? t with { Hold = h } : t, held: false);
+        }
+        return true;
+    }
+
+    /// <summary>Fills the pick buffer with the indices of the emotes that pass; returns their count.</summary>
+    private int Candidates(Func<Expression, bool> pass)
+    {
+        if (_picks.Length < Emotes.Count) _picks = new int[Emotes.Count];
+        int n = 0;
+        for (int i = 0; i < Emotes.Count; i++) if (pass(Emotes[i])) _picks[n++] = i;
+        return n;
+    }
+
+    private float NextRandomDelay() => Math.Max(0.01f, EngineRandom.Range(RandomTimerMin, RandomTimerMax));
+
+    private void LookUp()
+    {
+        if (_lookedUp) return;
+        _lookedUp = true;
+        _queue ??= GetComponent<QueueProcessor>();
+        _analyser ??= GetComponent<LipSyncAnalyser>();
+    }
+}

@@ -1,0 +1,215 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.LipSync;
+
+/// <summary>
+/// The package's eye, eyelid and head controller. The eyes look at <see cref="LookTarget"/> with small
+/// natural saccades around it while <see cref="EyeMotionEnabled"/> is on; both eyelids blink, every few
+/// seconds at random, with the <see cref="BlinkLeftShape"/> and <see cref="BlinkRightShape"/> blend
+/// shapes, while <see cref="BlinkEnabled"/> is on. It works through the queue processor's eye and
+/// eyelid queues, so clearing those queues drops its motion at once; the head is left to the animator.
+/// <see cref="Initialize"/> takes the rest poses; the eyes are re-aimed every <see cref="UpdateDelay"/>.
+/// </summary>
+public sealed class EyeController : Component
+{
+    public const string DefaultLeftEye = "^CC_Base_L_Eye$";
+    public const string DefaultRightEye = "^CC_Base_R_Eye$";
+    public const string BlinkLeftShape = "Eye_Blink_L";
+    public const string BlinkRightShape = "Eye_Blink_R";
+
+    private readonly BoneComponent?[] _eyes = new BoneComponent?[2];
+    private readonly Vector3[] _gaze = new Vector3[2];
+    private ShapeComponent? _blinkLeft, _blinkRight;
+    private QueueProcessor? _queue;
+    private float _updateTimer, _saccadeTimer, _blinkTimer;
+    private Vector2 _saccade;
+    private bool _snap;
+    private bool _eyeMotion = true;
+
+    /// <summary>What the eyes look at (the lesson camera); null looks straight ahead.</summary>
+    public Transform? LookTarget { get; set; }
+
+    /// <summary>Eye-motion switch: on, the eyes follow the target; off, their requests ease out and the animated pose shows.</summary>
+    public bool EyeMotionEnabled
+    {
+        get => _eyeMotion;
+        set
+        {
+            if (_eyeMotion == value) return;
+            _eyeMotion = value;
+            if (!value) ReleaseEyes();
+            else _updateTimer = 0f;
+        }
+    }
+
+    /// <summary>Blink switch: on, the eyelids blink at random intervals; off, no new blink starts.</summary>
+    public bool BlinkEnabled { get; set; } = true;
+
+    /// <summary>Seconds between two aims of the eyes. Negative at <see cref="Initialize"/>: the first aim comes at once and snaps.</summary>
+    public float UpdateDelay { get; set; } = 0.05f;
+
+    public string LeftEyePattern { get; set; } = DefaultLeftEye;
+    public string RightEyePattern { get; set; } = DefaultRightEye;
+
+    /// <summary>The way the avatar faces, in its root's space; the eyes' rest gaze. The sample avatars face −Z.</summary>
+    public Vector3 Facing { get; set; } = -Vector3.UnitZ;
+
+    /// <summary>Largest turn of the eyes away from their rest gaze, degrees.</summary>
+    public float MaxGazeAngle { get; set; } = 30f;
+
+    /// <summary>Saccade size (degrees, each way) and the range of seconds between saccades.</summary>
+    public float SaccadeAngle { get; set; } = 1.2f;
+    public float SaccadeIntervalMin { get; set; } = 0.4f;
+    public float SaccadeIntervalMax { get; set; } = 2.2f;
+
+    /// <summary>Range of seconds between blinks.</summary>
+    public float BlinkIntervalMin { get; set; } = 2.5f;
+    public float BlinkIntervalMax { get; set; } = 5.5f;
+
+    /// <summary>A blink: lids close over the on time, stay shut for the hold time, open over the off time.</summary>
+    public ExpressionTiming BlinkTiming { get; set; } = new(0.06f, 0.04f, 0.1f);
+
+    /// <summary>How the eyes turn to a new aim and back to the animated pose.</summary>
+    public ExpressionTiming EyeTiming { get; set; } = new(0.04f, 0f, 0.15f);
+
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>Blinks started so far.</summary>
+    public int BlinkCount { get; private set; }
+
+    /// <summary>The bound eye bones (left, right), once initialised.</summary>
+    public Transform? LeftEye => _eyes[0]?.Bone;
+    public Transform? RightEye => _eyes[1]?.Bone;
+
+    /// <summary>
+    /// Takes the rest poses of the eyes (their gaze is <see cref="Facing"/>), finds the blink shapes on the
+    /// avatar's meshes and schedules the first aim after <see cref="UpdateDelay"/> (at once when negative).
+    /// Calling it again starts over from the current pose.
+    /// </summary>
+    public void Initialize()
+    {
+        ReleaseEyes();
+        _queue = GetComponent<QueueProcessor>() ?? GameObject.AddComponent<QueueProcessor>();
+        var root = Transform;
+        var meshes = GameObject.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true);
+        string[] patterns = [LeftEyePattern, RightEyePattern];
+        var facing = Vector3.Normalize(Vector3.Transform(Facing, root.Rotation));
+        for (int i = 0; i < 2; i++)
+        {
+            var bone = NamePattern.FindBone(root, NamePattern.Compile(patterns[i]));
+            _eyes[i] = null;
+            if (bone == null) { EngineLog.LogWarning($"Lip-sync eyes: no bone matching '{patterns[i]}' under '{root.Name}'"); continue; }
+            var c = new BoneComponent(bone.Name, "^" + System.Text.RegularExpressions.Regex.Escape(bone.Name) + "$",
+                new BonePose(bone.LocalPosition, bone.LocalRotation, bone.LocalScale), BoneChannels.Rotation, EyeTiming);
+            c.Bind(root, meshes, _queue);
+            _eyes[i] = c;
+            // The eye's gaze axis in its own space: where the avatar faces, seen from the eye at rest.
+            _gaze[i] = Vector3.Normalize(Vector3.Transform(facing, Quaternion.Inverse(bone.Rotation)));
+        }
+        _blinkLeft = new ShapeComponent(BlinkLeftShape, [BlinkLeftShape], 1f, false, null, BlinkTiming);
+        _blinkRight = new ShapeComponent(BlinkRightShape, [BlinkRightShape], 1f, false, null, BlinkTiming);
+        _blinkLeft.Bind(root, meshes, _queue);
+        _blinkRight.Bind(root, meshes, _queue);
+        _snap = UpdateDelay < 0;
+        _updateTimer = Math.Max(0f, UpdateDelay);
+        _saccadeTimer = NextSaccade();
+        _blinkTimer = NextBlink();
+        IsInitialized = true;
+    }
+
+    protected override void Start()
+    {
+        if (!IsInitialized) Initialize();
+    }
+
+    protected override void Update()
+    {
+        if (!IsInitialized || _queue == null) return;
+        float dt = Time.DeltaTime;
+        Blink(dt);
+        _saccadeTimer -= dt;
+        if (_saccadeTimer <= 0f)
+        {
+            _saccadeTimer = NextSaccade();
+            _saccade = new Vector2(EngineRandom.Range(-SaccadeAngle, SaccadeAngle), EngineRandom.Range(-SaccadeAngle, SaccadeAngle) * 0.6f);
+            _updateTimer = 0f;
+        }
+        _updateTimer -= dt;
+        if (_updateTimer > 0f) return;
+        _updateTimer = Math.Max(0f, UpdateDelay);
+        if (_eyeMotion) Aim();
+    }
+
+    private void Aim()
+    {
+        var q = _queue!.EyeQueue;
+        for (int i = 0; i < 2; i++)
+        {
+            var c = _eyes[i];
+            var bone = c?.Bone;
+            if (c == null || bone == null || bone.IsDestroyed) continue;
+            var parent = bone.Parent?.Rotation ?? Quaternion.Identity;
+            var baseLocal = c.BasePose?.Rotation ?? bone.LocalRotation;
+            var baseWorld = parent * baseLocal;
+            var gazeWorld = Vector3.Normalize(Vector3.Transform(_gaze[i], baseWorld));
+            var want = LookTarget is { IsDestroyed: false } t ? Vector3.Normalize(t.Position - bone.Position) : gazeWorld;
+            if (!float.IsFinite(want.X)) want = gazeWorld;
+            want = Limit(gazeWorld, want, MaxGazeAngle);
+            // Saccade: a small turn about the eye's up and right axes.
+            var up = Vector3.Transform(Vector3.UnitY, parent);
+            var right = Vector3.Normalize(Vector3.Cross(up, want));
+            if (float.IsFinite(right.X))
+                want = Vector3.Transform(want, Quaternion.CreateFromAxisAngle(up, _saccade.X * Deg) * Quaternion.CreateFromAxisAngle(right, _saccade.Y * Deg));
+            var turn = FromTo(gazeWorld, want);
+            var local = Quaternion.Inverse(parent) * turn * baseWorld;
+            c.Pose = c.Pose with { Rotation = Quaternion.Normalize(local) };
+            if (!q.IsActive(c)) q.Add(c, 1f, _snap ? c.Timing with { On = 0f } : c.Timing, held: true);
+        }
+        _snap = false;
+    }
+
+    private void Blink(float dt)
+    {
+        _blinkTimer -= dt;
+        if (_blinkTimer > 0f) return;
+        _blinkTimer = NextBlink();
+        if (!BlinkEnabled) return;
+        var q = _queue!.EyelidQueue;
+        if (_blinkLeft != null) q.Add(_blinkLeft, 1f, BlinkTiming, held: false);
+        if (_blinkRight != null) q.Add(_blinkRight, 1f, BlinkTiming, held: false);
+        BlinkCount++;
+    }
+
+    private void ReleaseEyes()
+    {
+        var q = _queue?.EyeQueue;
+        if (q == null) return;
+        foreach (var c in _eyes) if (c != null) q.Release(c);
+    }
+
+    private float NextSaccade() => EngineRandom.Range(SaccadeIntervalMin, SaccadeIntervalMax);
+    private float NextBlink() => Math.Max(0.05f, EngineRandom.Range(BlinkIntervalMin, BlinkIntervalMax));
+
+    private const float Deg = MathF.PI / 180f;
+
+    /// <summary>The shortest rotation taking unit vector <paramref name="from"/> to unit vector <paramref name="to"/>.</summary>
+    private static Quaternion FromTo(Vector3 from, Vector3 to)
+    {
+        float d = Math.Clamp(Vector3.Dot(from, to), -1f, 1f);
+        var axis = Vector3.Cross(from, to);
+        if (axis.LengthSquared() < 1e-12f) return Quaternion.Identity;
+        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(d));
+    }
+
+    /// <summary><paramref name="want"/>, turned back towards <paramref name="rest"/> to at most <paramref name="maxDegrees"/> from it.</summary>
+    private static Vector3 Limit(Vector3 rest, Vector3 want, float maxDegrees)
+    {
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(rest, want), -1f, 1f));
+        float max = maxDegrees * Deg;
+        if (angle <= max) return want;
+        var axis = Vector3.Cross(rest, want);
+        if (axis.LengthSquared() < 1e-12f) return rest;
+        return Vector3.Transform(rest, Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), max));
+    }
+}

@@ -1,0 +1,105 @@
+using System.Globalization;
+using Corvelan.Common.Addressable;
+using Corvelan.Common.Flutter;
+using Corvelan.Common.Models;
+using Corvelan.Core.Flutter;
+using Engine;
+using Engine.Content;
+using Engine.Injection;
+using Engine.Json;
+using R3;
+using Services.AssetBundles;
+
+namespace Corvelan.Common.Avatars;
+
+/// <summary>
+/// Loads the avatar package the host chose into <see cref="AvatarAddressableModel"/> and reports the
+/// download to the host: a request message when something must be downloaded, progress while it
+/// downloads, completion after every successful load, and a failure message with a JSON record
+/// otherwise (also when no avatar was set, or the package lacks its character or environment).
+/// </summary>
+public sealed class AvatarAddressableLoader : IInitializable, IDisposable
+{
+    [Inject] private IAddressablesLoader _addressablesLoader = null!;
+    [Inject] private AvatarAddressableModel _avatarAddressableModel = null!;
+    [Inject] private IVantorToFlutterMessenger _flutter = null!;
+    [Inject] private GlobalModel _globalModel = null!;
+    private readonly bool _isLesson;
+    private readonly CompositeDisposable _disposables = new();
+    private readonly CancellationTokenSource _cts = new();
+
+    public AvatarAddressableLoader(bool isLesson) { _isLesson = isLesson; }
+
+    public void Initialize() => Run(_cts.Token).Forget();
+
+    public void Dispose()
+    {
+        _cts.Cancel();
+        _cts.Dispose();
+        _disposables.Dispose();
+    }
+
+    public async Task Run(CancellationToken ct)
+    {
+        var avatarData = _globalModel.AvatarData;
+        var model = _avatarAddressableModel;
+        if (avatarData == null)
+        {
+            // Without this the host would wait for ever for a download report.
+            var missing = new InvalidOperationException(
+                "No avatar was set: the host sent no avatar data (SetAvatarData) before the lesson started");
+            SendExceptionToFlutter(null, missing);
+            model.IsLoaded.Value = false;
+            throw missing;
+        }
+        var key = avatarData.AddressableKey;
+        try
+        {
+            if (!_isLesson) key = ReplaceAvatarsWithoutGameReadyModel(key!);
+            await _globalModel.IsAddressablesInitialized.FirstValueAsync(v => v, ct);
+            long size = await ContentSystem.Instance.GetDownloadSizeAsync(key!);
+            if (size >= 1)
+            {
+                _flutter.Send(FlutterConstants.ASSET_BUNDLE_REQUEST_SENT_CALLBACK);
+                model.LoadingProgress.Skip(1).Subscribe(p => _flutter.Send(
+                    FlutterConstants.ASSET_BUNDLE_REQUEST_DOWNLOAD_PROGRESS_CALLBACK + FormatProgress(p))).AddTo(_disposables);
+            }
+            var package = await _addressablesLoader.LoadAsset<AvatarAddressable>(key!, model.LoadingProgress, ct);
+            // An empty result, or a package the lesson cannot be built from, is a failure before any
+            // "completed" message, so the host never hears both.
+            if (package == null) throw new ContentException($"Loading {key} gave no package");
+            if (package.CharacterData?.GetData() == null) throw new ContentException($"Avatar package '{key}' has no character record");
+            if (package.EnvironmentData?.GetData() == null) throw new ContentException($"Avatar package '{key}' has no environment record");
+            _flutter.Send(FlutterConstants.ASSET_BUNDLE_REQUEST_COMPLETED_CALLBACK);
+            model.AvatarAddressable = package;
+            model.AnimationsData = package.AnimationsData?.GetData();
+            model.CharacterData = package.CharacterData?.GetData();
+            model.CharacterDataSo = package.CharacterData;
+            model.EnvironmentData = package.EnvironmentData?.GetData();
+            model.IsLoaded.Value = true;
+        }
+        catch (OperationCanceledException) { throw; }
+        catch (Exception e)
+        {
+            SendExceptionToFlutter(key, e);
+            model.IsLoaded.Value = false;
+            throw;
+        }
+    }
+
+    /// <summary>Outside a lesson, personas without a game-ready model show persona 08 instead.</summary>
+    public static string ReplaceAvatarsWithoutGameReadyModel(string key) => key switch
+    {
+        AvatarsKeys.Persona11 or AvatarsKeys.Persona14 or AvatarsKeys.Persona23 or AvatarsKeys.Persona24 => AvatarsKeys.Persona08,
+        _ => key,
+    };
+
+    /// <summary>The progress widened to double, invariant, at most 15 significant digits (0.5, 1, 0.100000001490116).</summary>
+    public static string FormatProgress(float progress) => ((double)progress).ToString("G15", CultureInfo.InvariantCulture);
+
+    public void SendExceptionToFlutter(string? key, Exception e)
+    {
+        var data = new AssetBundleDownloadErrorData { AvatarName = key, Error = e.ToString() };
+        _flutter.Send(FlutterConstants.ASSET_BUNDLE_REQUEST_FAILED_CALLBACK + HostJson.Write(data));
+    }
+}

@@ -1,0 +1,26 @@
+using Corvelan.Common.Addressable;
+
+namespace Corvelan.Common.Data;
+
+/// <summary>Where the content comes from, shipped with the program as Config/Content.json.</summary>
+public class ContentConfig : IConfigRecord
+{
+    public const string FILE_NAME = "Content.json";
+
+    /// <summary>
+    /// The content host: a host name reached over https, or an http:// address on loopback for local
+    /// serving and tests (see <see cref="ContentHost"/>).
+    /// </summary>
+    public string? ContentHost;
+    /// <summary>Time-out of each content request: until the answer starts, and between blocks of its body.</summary>
+    public float RequestTimeoutSeconds;
+
+    public IEnumerable<(string Field, string Problem)> Check()
+    {
+        string? problem = null;
+        try { Addressable.ContentHost.ToBaseUrl(ContentHost ?? ""); }
+        catch (FormatException e) { problem = e.Message; }
+        if (problem != null) yield return (nameof(ContentHost), problem);
+        if (!(RequestTimeoutSeconds > 0 && RequestTimeoutSeconds <= 600)) yield return (nameof(RequestTimeoutSeconds), "must be more than 0 and at most 600");
+    }
+}

@@ -1,0 +1,20 @@
+using Corvelan.Lesson.Configs;
+using Engine.Injection;
+
+namespace Corvelan.Lesson.Scripts;
+
+/// <summary>Binds the lesson's root configuration and the three records it holds.</summary>
+public sealed class LessonConfigsInstaller : MonoInstaller
+{
+    /// <summary>Set in the scene.</summary>
+    public LessonRootConfig _rootConfig = null!;
+
+    public override void InstallBindings()
+    {
+        if (_rootConfig == null) throw new InjectionException($"{nameof(LessonConfigsInstaller)} on '{GameObject.Name}' has no root configuration");
+        Container.BindInstance(_rootConfig);
+        Container.BindInstance(_rootConfig.Animations);
+        Container.BindInstance(_rootConfig.StreamTts);
+        Container.BindInstance(_rootConfig.Camera);
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using ContentBuilder;
+using Corvelan.Common.Avatars;
+using Corvelan.Common.Data;
+using Corvelan.Lesson.Animation;
+using Corvelan.Lesson.Configs;
+using Corvelan.Lesson.Models;
+using Corvelan.Lesson.TTS.StreamAudioAndLipsync;
+using Engine;
+using Engine.Animation;
+using Engine.Audio;
+using Engine.Content.Gltf;
+using Engine.Injection;
+using Modules.Animation;
+using Modules.SceneSetup;
+using R3;
+
+namespace Corvelan.Tests.Animation;
+
+/// <summary>The streamed source as the body animator sees it: a playing flag set by the test.</summary>
+public sealed class FakeStreamSource : IStreamAudioSource
+{
+    public readonly ReactiveProperty<bool> Playing = new(false);
+    public ReadOnlyReactiveProperty<bool> IsPlaying => Playing;
+    public int TimeSamples => 0;
+    public int Frequency => 0;
+    public int Channels => 1;
+    public int CycledToLinearTimeSamples(int cycledTimeSamples) => cycledTimeSamples;
+    public void Init(AudioSource? audioSource) { }
+    public void CreateStreamAudioClip(int channels, int frequency) { }
+    public void Reset() => Playing.Value = false;
+}
+
+/// <summary>Records the suppressor calls the face animator makes.</summary>
+public sealed class RecordingSuppressor : ISalsaSuppressor
+{
+    public readonly List<(string Call, bool Suppress)> Calls = new();
+    public bool Eyes, Eyelids;
+    public void SuppressEyes(bool suppress) { Eyes = suppress; Calls.Add(("Eyes", suppress)); }
+    public void SuppressEyelids(bool suppress) { Eyelids = suppress; Calls.Add(("Eyelids", suppress)); }
+}
+
+/// <summary>What a rig is built with.</summary>
+public sealed class RigOptions
+{
+    public Action<AnimationsConfig>? Config { get; init; }
+    /// <summary>Changes to the avatar's tables before they are packed (remove a type, for example).</summary>
+    public Action<Dictionary<BodyAnimationType, BodyAnimationData>, Dictionary<FaceAnimationType, FaceAnimationData>>? Tables { get; init; }
+    public bool Emotionless { get; init; }
+    public bool Suppressor { get; init; }
+    public Vector3 AvatarLocalPosition { get; init; }
+    public Vector3 AvatarLocalEuler { get; init; }
+    public float FullbodyView { get; init; } = 1f;
+}
+
+/// <summary>
+/// The sample avatar in a lesson scene with its animator, and the avatar sub-context built as the
+/// lesson builds it: lesson bindings in a scene context, then on the avatar the animation
+/// controller, the body animator and the face animator, started in that order.
+/// </summary>
+public sealed class AvatarAnimationRig : IDisposable
+{
+    private static readonly Lazy<byte[]> Glb = new(() =>
+        File.ReadAllBytes(Path.Combine(SampleContent.Folder, "avatars", AvatarStyle.All[0].Key, "avatar.glb")));
+
+    public VantorTestRuntime T { get; } = new();
+    public LessonModel Lesson { get; } = new();
+    public AvatarAddressableModel Package { get; } = new();
+    public AnimationsConfig Config { get; }
+    public FakeStreamSource Speech { get; } = new();
+    public RecordingSuppressor? Suppressor { get; }
+    public GltfModel Model { get; }
+    public GameObject Parent { get; }
+    public GameObject Avatar { get; }
+    public Animator Animator { get; }
+    public BodyAnimator Body { get; private set; } = null!;
+    public FaceAnimator Face { get; private set; } = null!;
+    public GameObjectContext AvatarContext { get; }
+
+    public AvatarAnimationRig(RigOptions? options = null)
+    {
+        options ??= new RigOptions();
+        var scene = T.Rt.Scenes.CreateScene("LessonScene");
+        T.Rt.Scenes.SetActiveScene(scene);
+        Config = ConfigFile.Load<AnimationsConfig>(ConfigFile.DefaultDirectory, AnimationsConfig.FILE_NAME);
+        options.Config?.Invoke(Config);
+        Suppressor = options.Suppressor ? new RecordingSuppressor() : null;
+        Lesson.FullbodyView.Value = options.FullbodyView;
+
+        Model = GltfImporter.Load(Glb.Value, "avatar");
+        Parent = new GameObject("AvatarParent");
+        Avatar = Model.Template.Instantiate(Parent.Transform);
+        Avatar.Transform.LocalPosition = options.AvatarLocalPosition;
+        Avatar.Transform.LocalEulerAngles = options.AvatarLocalEuler;
+        Animator = Avatar.AddComponent<Animator>();
+
+        if (!options.Emotionless)
+        {
+            var body = new Dictionary<BodyAnimationType, BodyAnimationData>();
+            var face = new Dictionary<FaceAnimationType, FaceAnimationData>();
+            foreach (var clip in Model.Clips)
+            {
+                var type = clip.GetExtraString("type");
+                if (clip.GetExtraString("kind") == "body" && Enum.TryParse<BodyAnimationType>(type, out var b))
+                    body[b] = new BodyAnimationData(clip) { IsIdle = clip.GetExtraBool("isIdle") };
+                else if (clip.GetExtraString("kind") == "face" && Enum.TryParse<FaceAnimationType>(type, out var f))
+                    face[f] = new FaceAnimationData(clip)
+                    {
+                        IsIdle = clip.GetExtraBool("isIdle"),
+                        AnimateEyes = clip.GetExtraBool("animateEyes"),
+                        AnimateEyelids = clip.GetExtraBool("animateEyelids"),
+                    };
+            }
+            options.Tables?.Invoke(body, face);
+            Package.AnimationsData = new AnimationsData(body, face);
+        }
+        Package.IsLoaded.Value = true;
+        Lesson.Avatar.Value = Avatar;
+
+        var lessonObject = new GameObject("LessonContext");
+        var lesson = lessonObject.AddComponent<SceneContext>();
+        lesson.Installers.Add(new LessonBindings(this));
+        lesson.Run();
+
+        AvatarContext = Avatar.AddComponent<GameObjectContext>();
+        AvatarContext.Installers.Add(new AvatarBindings(this));
+        AvatarContext.Run(lesson.Context);
+        Body = AvatarContext.Container.Resolve<BodyAnimator>();
+        Face = AvatarContext.Container.Resolve<FaceAnimator>();
+    }
+
+    public double Now => T.Rt.Time.Time;
+
+    /// <summary>Steps whole frames of <paramref name="dt"/> seconds.</summary>
+    public void Step(int frames = 1, float dt = 1f / 60f) => T.Rt.Step(frames, dt);
+
+    /// <summary>Steps until game time has passed <paramref name="time"/> (bounded).</summary>
+    public void StepTo(double time, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < 100_000 && Now <= time; i++) Step(1, dt);
+    }
+
+    public int Warnings(string fragment) => T.Log.Lines.Count(l => l.Type == LogType.Warning && l.Condition.Contains(fragment, StringComparison.Ordinal));
+
+    public void Dispose() => T.Dispose();
+
+    private sealed class LessonBindings(AvatarAnimationRig rig) : Installer
+    {
+        public override void InstallBindings()
+        {
+            Container.BindInstance(rig.Lesson);
+            Container.BindInstance(rig.Config);
+            Container.BindInstance(rig.Package);
+            Container.Bind<ILog, Log>();
+            Container.BindInstance<IStreamAudioSource>(rig.Speech);
+        }
+    }
+
+    private sealed class AvatarBindings(AvatarAnimationRig rig) : Installer
+    {
+        public override void InstallBindings()
+        {
+            Container.BindInterfacesAndSelf<AnimationController>();
+            Container.BindInterfacesAndSelf<BodyAnimator>();
+            Container.BindInterfacesAndSelf<FaceAnimator>();
+            if (rig.Suppressor != null) Container.BindInstance<ISalsaSuppressor>(rig.Suppressor);
+            Container.BindInstance(rig.Animator);
+            Container.BindInstance(rig.Avatar.Transform);
+        }
+    }
+}

@@ -1,0 +1,210 @@
+using System.Text.Json;
+using Corvelan.Common.Avatars;
+using Corvelan.Core.Flutter;
+using Engine.Content;
+
+namespace Corvelan.Tests.Content;
+
+/// <summary>
+/// Avatar packages fetched from generated content on a real loopback HTTP server: the host messages of
+/// each outcome, the model's records, the local cache, and every kind of bad transfer.
+/// </summary>
+public sealed class AvatarPackageLoadingTests : IClassFixture<ContentHostFixture>
+{
+    private const string Requested = FlutterConstants.ASSET_BUNDLE_REQUEST_SENT_CALLBACK;
+    private const string Progress = FlutterConstants.ASSET_BUNDLE_REQUEST_DOWNLOAD_PROGRESS_CALLBACK;
+    private const string Completed = FlutterConstants.ASSET_BUNDLE_REQUEST_COMPLETED_CALLBACK;
+    private const string Failed = FlutterConstants.ASSET_BUNDLE_REQUEST_FAILED_CALLBACK;
+
+    private readonly ContentHostFixture _host;
+
+    public AvatarPackageLoadingTests(ContentHostFixture host)
+    {
+        _host = host;
+        _host.ClearFaults();
+    }
+
+    private AvatarLoadRig Rig(string env = "stg", string key = "Avatar_Persona01", string? dataPath = null)
+    {
+        var rig = new AvatarLoadRig(_host.BaseUrl, dataPath);
+        rig.SetEnv(env);
+        rig.SetAvatar(key);
+        return rig;
+    }
+
+    private static JsonElement FailurePayload(string message)
+    {
+        Assert.StartsWith(Failed, message);
+        return JsonDocument.Parse(message[Failed.Length..]).RootElement;
+    }
+
+    private static string CacheFolder(AvatarLoadRig rig) => ContentSystem.Instance.Cache.Folder;
+
+    [Fact]
+    public void A_first_load_downloads_with_progress_and_a_second_run_loads_from_the_cache()
+    {
+        var dataPath = Path.Combine(Path.GetTempPath(), "vantor-cache-" + Guid.NewGuid().ToString("N"));
+        int firstRequests = _host.Requests(ContentHostFixture.BundlePath("stg", "avatar_persona01"));
+        try
+        {
+            using (var rig = Rig(dataPath: dataPath))
+            {
+                var model = rig.StartLoad();
+                Assert.True(rig.WaitLoaded());
+                var messages = rig.Messages();
+                Assert.Equal(Requested, messages[0]);
+                Assert.Equal(Completed, messages[^1]);
+                var progress = messages.Skip(1).SkipLast(1).ToList();
+                Assert.All(progress, m => Assert.StartsWith(Progress, m));
+                Assert.NotEmpty(progress);
+                var values = progress.Select(m => double.Parse(m[Progress.Length..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+                Assert.Equal(values.Order(), values);
+                Assert.All(values, v => Assert.InRange(v, 0, 1));
+
+                Assert.NotNull(model.AvatarAddressable);
+                Assert.NotNull(model.CharacterData?.Prefab);
+                Assert.Same(model.AvatarAddressable!.CharacterData, model.CharacterDataSo);
+                Assert.NotNull(model.EnvironmentData?.Background);
+                Assert.NotEmpty(model.AnimationsData!.GetBodyAnimations());
+                Assert.Equal(firstRequests + 1, _host.Requests(ContentHostFixture.BundlePath("stg", "avatar_persona01")));
+                Assert.True(Directory.Exists(Path.Combine(CacheFolder(rig), "avatar_persona01")));
+            }
+
+            int before = _host.Requests(ContentHostFixture.BundlePath("stg", "avatar_persona01"));
+            using (var rig = Rig(dataPath: dataPath))
+            {
+                rig.StartLoad();
+                Assert.True(rig.WaitLoaded());
+                Assert.Equal(new[] { Completed }, rig.Messages());
+                Assert.Equal(before, _host.Requests(ContentHostFixture.BundlePath("stg", "avatar_persona01")));
+            }
+        }
+        finally { try { Directory.Delete(dataPath, true); } catch (IOException) { } }
+    }
+
+    [Theory]
+    [InlineData(ServeFault.Truncated)]
+    [InlineData(ServeFault.Corrupted)]
+    [InlineData(ServeFault.NotFound)]
+    [InlineData(ServeFault.ServerError)]
+    [InlineData(ServeFault.Interrupted)]
+    public void A_bad_transfer_after_the_request_sends_the_failure_and_leaves_no_cache_entry(ServeFault fault)
+    {
+        _host.SetFault(ContentHostFixture.BundlePath("stg", "avatar_persona02"), fault);
+        using var rig = Rig(key: "Avatar_Persona02");
+        var model = rig.StartLoad();
+        Assert.False(rig.WaitLoaded());
+        var messages = rig.Messages();
+        Assert.Equal(Requested, messages[0]);
+        Assert.All(messages.Skip(1).SkipLast(1), m => Assert.StartsWith(Progress, m));
+        var payload = FailurePayload(messages[^1]);
+        Assert.Equal(new[] { "AvatarName", "Url", "Version", "Error" }, payload.EnumerateObject().Select(p => p.Name));
+        Assert.Equal("Avatar_Persona02", payload.GetProperty("AvatarName").GetString());
+        Assert.Equal(JsonValueKind.Null, payload.GetProperty("Url").ValueKind);
+        Assert.Contains("Loading Avatar_Persona02 failed after 3 attempts.", payload.GetProperty("Error").GetString());
+        Assert.DoesNotContain(Completed, messages);
+        Assert.Null(model.AvatarAddressable);
+        // nothing half-written in the cache: no entry and no temporary file
+        var bundleFolder = Path.Combine(CacheFolder(rig), "avatar_persona02");
+        Assert.True(!Directory.Exists(bundleFolder) || Directory.GetFileSystemEntries(bundleFolder).Length == 0);
+        Assert.Contains(rig.T.Log.Lines, l => l.Condition.StartsWith("(Addressables): Loading attempt 1/3 of Avatar_Persona02 failed.", StringComparison.Ordinal));
+        Assert.Empty(ContentSystem.Instance.LoadedBundleNames());
+    }
+
+    [Fact]
+    public void A_download_cut_off_once_succeeds_on_the_next_load()
+    {
+        var path = ContentHostFixture.BundlePath("stg", "avatar_persona02");
+        var dataPath = Path.Combine(Path.GetTempPath(), "vantor-cache-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            _host.SetFault(path, ServeFault.Interrupted, times: 3);
+            using (var rig = Rig(key: "Avatar_Persona02", dataPath: dataPath))
+            {
+                rig.StartLoad();
+                Assert.False(rig.WaitLoaded());
+            }
+            using (var rig = Rig(key: "Avatar_Persona02", dataPath: dataPath))
+            {
+                rig.StartLoad();
+                Assert.True(rig.WaitLoaded());
+                Assert.Equal(Requested, rig.Messages()[0]);
+                Assert.Equal(Completed, rig.Messages()[^1]);
+            }
+        }
+        finally { try { Directory.Delete(dataPath, true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public void A_key_no_catalog_has_fails_with_nothing_to_download()
+    {
+        using var rig = Rig(key: "Avatar_Nobody");
+        var model = rig.StartLoad();
+        Assert.False(rig.WaitLoaded());
+        var messages = rig.Messages();
+        Assert.Single(messages);
+        var payload = FailurePayload(messages[0]);
+        Assert.Equal("Avatar_Nobody", payload.GetProperty("AvatarName").GetString());
+        Assert.Contains("No catalog has the key 'Avatar_Nobody'", payload.GetProperty("Error").GetString());
+    }
+
+    [Fact]
+    public void No_avatar_data_sends_the_failure_naming_no_avatar()
+    {
+        using var rig = new AvatarLoadRig(_host.BaseUrl);
+        rig.SetEnv("stg");
+        var model = rig.StartLoad();
+        Assert.False(model.IsLoaded.Value);
+        var payload = FailurePayload(Assert.Single(rig.Messages()));
+        Assert.Equal(JsonValueKind.Null, payload.GetProperty("AvatarName").ValueKind);
+        Assert.Contains("No avatar was set", payload.GetProperty("Error").GetString());
+    }
+
+    [Theory]
+    [InlineData(false, "Avatar_Persona23", "avatar_persona08")]
+    [InlineData(true, "Avatar_Persona23", "avatar_persona01")]
+    [InlineData(false, "Avatar_Persona02", "avatar_persona02")]
+    public void Outside_a_lesson_personas_without_a_game_ready_model_load_persona_08(bool isLesson, string key, string bundle)
+    {
+        using var rig = Rig(key: key);
+        rig.StartLoad(isLesson);
+        Assert.True(rig.WaitLoaded());
+        Assert.Equal(new[] { bundle }, ContentSystem.Instance.LoadedBundleNames());
+    }
+
+    [Fact]
+    public void A_preview_environment_loads_the_override_package_for_its_key()
+    {
+        using var rig = Rig(env: "p1");
+        var model = rig.StartLoad();
+        Assert.True(rig.WaitLoaded());
+        Assert.Equal(new[] { "avatar_persona01_preview" }, ContentSystem.Instance.LoadedBundleNames());
+        Assert.Equal("catalog_override", ContentSystem.Instance.ResourceLocators[0].LocatorId);
+        Assert.Contains(rig.T.Conditions, c => c == $"(Addressables): Loading from: {_host.BaseUrl}/addressables/test1/None/catalog_override.hash");
+        Assert.Contains(rig.T.Conditions, c => c == "(Addressables): IResourceLocator:  + catalog_override with id 0");
+    }
+
+    [Fact]
+    public void Two_loads_of_one_bundle_at_once_fetch_it_once()
+    {
+        var path = ContentHostFixture.BundlePath("prod", "avatar_persona08");
+        int before = _host.Requests(path);
+        using var rig = Rig(env: "prod", key: "Avatar_Persona08");
+        var first = rig.StartLoad(sceneName: "First");
+        var second = rig.StartLoad(sceneName: "Second");
+        Assert.True(rig.T.StepUntil(() => first.IsLoaded.Value != null && second.IsLoaded.Value != null, 30));
+        Assert.True(first.IsLoaded.Value);
+        Assert.True(second.IsLoaded.Value);
+        Assert.Same(first.AvatarAddressable, second.AvatarAddressable);
+        Assert.Equal(before + 1, _host.Requests(path));
+    }
+
+    [Theory]
+    [InlineData(0.5f, "0.5")]
+    [InlineData(1f, "1")]
+    [InlineData(0.1f, "0.100000001490116")]
+    [InlineData(0f, "0")]
+    [InlineData(0.00005f, "4.99999987368938E-05")]
+    public void Progress_is_written_as_the_widened_value_in_general_format(float value, string text) =>
+        Assert.Equal(text, AvatarAddressableLoader.FormatProgress(value));
+}
