@@ -21,7 +21,7 @@ public static class Soak
         var self = Process.GetCurrentProcess();
         var clock = Stopwatch.StartNew();
         using var stop = new ManualResetEventSlim();
-        Console.WriteLine($"Idle soak with no host: {minutes} min, a sample every {every} s");
+        Console.WriteLine($"Soak: {minutes} min, a sample every {every} s");
         Console.WriteLine("   min   managed heap (MB)   RSS (MB)   CPU share since last");
         var sampler = new Thread(() =>
         {
