@@ -122,7 +122,15 @@ public sealed class InProcessHostTransport : IHostTransport
 {
     private readonly List<string> _messages = new();
     private readonly List<string> _scenes = new();
+    private readonly int _keep;
     private HostBridge? _bridge;
+
+    /// <param name="keep">
+    /// How many of the latest messages <see cref="Messages"/> holds: all of them by default (tests
+    /// read them back); a long run without a real host (the desktop program's built-in demo host,
+    /// or none) keeps a bounded number, so that its memory does not grow with every message sent.
+    /// </param>
+    public InProcessHostTransport(int keep = int.MaxValue) { _keep = Math.Max(0, keep); }
 
     /// <summary>When set, every delivery throws (a broken host).</summary>
     public bool FailDeliveries { get; set; }
@@ -136,7 +144,13 @@ public sealed class InProcessHostTransport : IHostTransport
     public void SendToHost(string message)
     {
         if (FailDeliveries) throw new IOException("host delivery failed");
-        lock (_messages) _messages.Add(message);
+        lock (_messages)
+        {
+            if (_keep == 0) return;
+            // dropped in halves, so that a bounded transport does not shift its list on every message
+            if (_messages.Count >= _keep) _messages.RemoveRange(0, Math.Max(1, _messages.Count - _keep / 2));
+            _messages.Add(message);
+        }
     }
 
     public void NotifySceneLoaded(string sceneName) { lock (_scenes) _scenes.Add(sceneName); }
