@@ -60,6 +60,8 @@ public static class TestPanelScene
     public const string ContextObjectName = "TestSceneContext";
     private const float RowHeight = 44f;
     private const float Gap = 6f;
+    private const float FontSize = 17f;
+    private static readonly Color LabelColor = new(0.92f, 0.94f, 0.97f);
 
     public static TestPanel Build(TestPanelOptions options, Context parent)
     {
@@ -79,16 +81,30 @@ public static class TestPanelScene
         panel.GameObject.AddComponent<TestingActivator>();
         var p = panel.Transform;
 
+        // A small switch above the panel's top-right corner folds the panel away to see the whole lesson.
+        var fold = UiBuilder.CreateButton(canvas.Transform, "Panel Button", "Panel", FontSize);
+        var foldRect = fold.GameObject.GetComponent<RectTransform>()!;
+        foldRect.AnchorMin = foldRect.AnchorMax = new Vector2(1f, 0f);
+        foldRect.Pivot = new Vector2(1f, 0f);
+        foldRect.AnchoredPosition = new Vector2(-Gap, panelRect.SizeDelta.Y + Gap);
+        foldRect.SizeDelta = new Vector2(90f, RowHeight - 8f);
+        fold.OnClick.Subscribe(_ =>
+        {
+            bool show = !panel.GameObject.ActiveSelf;
+            panel.GameObject.SetActive(show);
+            foldRect.AnchoredPosition = new Vector2(-Gap, (show ? panelRect.SizeDelta.Y : 0f) + Gap);
+        });
+
         var helperObject = new GameObject("TestingHelper");
         var helper = helperObject.AddComponent<TestingHelper>();
         var helperLesson = helperObject.AddComponent<TestingHelperLesson>();
         helperLesson.LessonBindings = bindings;
 
-        var buttons = new Dictionary<string, Button>(StringComparer.Ordinal);
+        var buttons = new Dictionary<string, Button>(StringComparer.Ordinal) { ["Panel"] = fold };
         int row = 0;
         Button AddButton(string caption, int column, int columns, Action onClick)
         {
-            var b = UiBuilder.CreateButton(p, caption + " Button", caption, 20f);
+            var b = UiBuilder.CreateButton(p, caption + " Button", caption, FontSize);
             Cell(b, row, column, columns);
             b.OnClick.Subscribe(_ => onClick());
             buttons[caption] = b;
@@ -96,9 +112,9 @@ public static class TestPanelScene
         }
 
         // row 0: persona, load, next, unload
-        var avatars = UiBuilder.CreateDropdown(p, "AvatarsDropdown", 20f);
+        var avatars = UiBuilder.CreateDropdown(p, "AvatarsDropdown", FontSize);
         Cell(avatars, row, 0, 4);
-        var load = UiBuilder.CreateButton(p, "Load Button", "Load", 20f);
+        var load = UiBuilder.CreateButton(p, "Load Button", "Load", FontSize);
         Cell(load, row, 1, 4);
         buttons["Load"] = load;
         AddButton("Next avatar", 2, 4, helper.LoadNextAvatar);
@@ -106,7 +122,7 @@ public static class TestPanelScene
         row++;
 
         // row 1: reply text
-        var box = UiBuilder.CreateTextBox(p, "MessageBox", "Reply text", 20f);
+        var box = UiBuilder.CreateTextBox(p, "MessageBox", "Reply text", FontSize);
         Cell(box, row, 0, 1);
         box.SetTextWithoutNotify(options.Message);
         box.OnValueChanged.Subscribe(t => helper.Message = t);
@@ -115,7 +131,7 @@ public static class TestPanelScene
         // row 2: send, repeat, repeat not found, lip-sync
         AddButton("Send reply", 0, 4, helper.SendStreamText);
         AddButton("Repeat", 1, 4, helper.Repeat);
-        AddButton("Repeat (unknown)", 2, 4, helper.RepeatNotFound);
+        AddButton("Unknown id", 2, 4, helper.RepeatNotFound);
         AddButton("Lip-sync", 3, 4, helper.Lipsync);
         row++;
 
@@ -124,14 +140,15 @@ public static class TestPanelScene
         AddButton("TTS off", 1, 5, helper.DisableTts);
         AddButton("Sound on", 2, 5, helper.EnableSound);
         AddButton("Sound off", 3, 5, helper.DisableSound);
-        AddButton("Reset audio", 4, 5, helper.ResetAudioSystem);
+        AddButton("Reset", 4, 5, helper.ResetAudioSystem);
         row++;
 
         // row 4: speech rate
-        var rateLabel = UiBuilder.CreateLabel(p, "SpeechRateLabel", "Speech rate 1.0", 20f);
+        var rateLabel = UiBuilder.CreateLabel(p, "SpeechRateLabel", "Speech rate 1.0", FontSize);
+        rateLabel.Color = LabelColor;
         Cell(rateLabel, row, 0, 3);
         var rate = UiBuilder.CreateSlider(p, "SpeechRateSlider", 0.5f, 2f, 1f);
-        CellSpan(rate, row, 1, 3, 3);
+        CellSpan(rate, row, 1, 2, 3);
         rate.OnValueChanged.Subscribe(v =>
         {
             rateLabel.Text = "Speech rate " + v.ToString("0.0", CultureInfo.InvariantCulture);
@@ -164,19 +181,20 @@ public static class TestPanelScene
 
         // row 9: view, orientation, freeze
         AddButton("Full body", 0, 5, helper.EnableFullbody);
-        AddButton("Normal view", 1, 5, helper.DisableFullbody);
+        AddButton("Normal", 1, 5, helper.DisableFullbody);
         AddButton("Portrait", 2, 5, () => { helperLesson.ScreenOrientation = "Portrait"; helperLesson.ChangeOrientation(); });
         AddButton("Landscape", 3, 5, () => { helperLesson.ScreenOrientation = "Landscape"; helperLesson.ChangeOrientation(); });
         AddButton("Freeze", 4, 5, () => Time.TimeScale = 0f);
         row++;
 
         // row 10: testing toggles and the frame rate
-        var toggles = UiBuilder.CreateDropdown(p, "TogglesDropdown", 20f);
+        var toggles = UiBuilder.CreateDropdown(p, "TogglesDropdown", FontSize);
         Cell(toggles, row, 0, 3);
-        var toggle = UiBuilder.CreateButton(p, "Toggle Button", "Toggle", 20f);
+        var toggle = UiBuilder.CreateButton(p, "Toggle Button", "Toggle", FontSize);
         Cell(toggle, row, 1, 3);
         buttons["Toggle"] = toggle;
-        var fps = UiBuilder.CreateLabel(p, "FpsLabel", "", 20f, TextAlignment.Right);
+        var fps = UiBuilder.CreateLabel(p, "FpsLabel", "", FontSize, TextAlignment.Right);
+        fps.Color = LabelColor;
         Cell(fps, row, 2, 3);
         fps.GameObject.AddComponent<Corvelan.Common.Dev.FpsCounter>().Text = fps;
 
