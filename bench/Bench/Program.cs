@@ -17,4 +17,10 @@ if (args.Length > 0 && measures.TryGetValue(args[0], out var measure))
     return;
 }
 
+if (args.Length > 0 && args[0] == "content-load")
+{
+    Bench.ContentLoad.Run();
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Bench.FrameLoopBench).Assembly).Run(args);

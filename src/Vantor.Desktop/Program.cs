@@ -33,8 +33,12 @@ public static class Program
 
     private static int Run(CommandLine cl)
     {
+        bool testPanel = cl.Scene == Corvelan.Testing.TestPanelScene.Name;
         var rt = EngineRuntime.Create(new EngineOptions
         {
+            // The test scene plays the host's part and counts as the editor: the developer
+            // configuration's content environment applies, since no host sends SetEnv.
+            IsEditor = testPanel,
             ConsoleLevel = cl.LogLevel switch { "warning" => LogType.Warning, "error" => LogType.Error, _ => LogType.Log },
         });
         var stop = new ManualResetEventSlim();
@@ -52,6 +56,7 @@ public static class Program
         Engine.Raylib.Rendering.SceneRenderer? renderer = null;
         DesktopAudio? audio = null;
         DemoHost? demoHost = null;
+        TestPanelHost? testPanelHost = null;
         ContentServer? contentServer = null;
         HostLog? hostLog = null;
         var demoStatus = new DemoStatus();
@@ -87,6 +92,11 @@ public static class Program
             audio = DesktopAudio.Create(cl.Headless, cl.RecordAudio);
 
             DesktopScenes.Register(rt, cl, window, demoStatus);
+            if (testPanel)
+            {
+                testPanelHost = TestPanelHost.Prepare(Corvelan.Common.Data.ConfigFile.DefaultDirectory);
+                testPanelHost.Register(rt);
+            }
             string? contentHost = cl.ContentUrl;
             if (contentHost == null)
             {
@@ -106,7 +116,8 @@ public static class Program
             }
             else EngineLog.Log($"Content: from {contentHost}");
             VantorApp.Boot(rt, Corvelan.Common.Data.ConfigFile.DefaultDirectory, contentHost);
-            if (cl.Host == "demo")
+            // The test panel plays the host's part itself, so the built-in host stays out of its way.
+            if (cl.Host == "demo" && !testPanel)
             {
                 var key = Environment.GetEnvironmentVariable(SpeechKeyVariable);
                 demoHost = new DemoHost(rt, (InProcessHostTransport)rt.Bridge.Transport!, new DemoHostOptions
@@ -155,6 +166,7 @@ public static class Program
         finally
         {
             demoHost?.Dispose();
+            testPanelHost?.Dispose();
             audio?.Dispose();
             rt.Dispose();
             contentServer?.Dispose();
