@@ -11,12 +11,6 @@ internal static class DesktopScenes
     public static void Register(EngineRuntime rt, CommandLine cl, RaylibWindow? window, DemoStatus demoStatus)
     {
         RenderDemoScene.Register(rt);
-        TutorDemoScene.Register(rt, () => new TutorDemoOptions
-        {
-            ContentRoot = cl.Content ?? ContentFolder.Default(),
-            AvatarKey = cl.Avatar,
-            Status = demoStatus,
-        });
         LessonSampleScene.Register(rt, () => new LessonSampleOptions
         {
             ContentRoot = cl.Content ?? ContentFolder.Default(),

@@ -30,6 +30,25 @@ public static class Program
         return Run(cl);
     }
 
+    /// <summary>
+    /// The content folder's catalogs and bundles served over loopback, as the content host of this run,
+    /// when a host drives the program (the demo host or --host stdio) and the folder holds a catalog;
+    /// otherwise null (the configured content host stays in use).
+    /// </summary>
+    private static ContentServer? ServeLocalContent(CommandLine cl)
+    {
+        if (cl.Host is not ("demo" or "stdio")) return null;
+        var folder = cl.Content ?? ContentFolder.Default();
+        if (!File.Exists(Path.Combine(folder, Corvelan.Common.Addressable.AddressablesConsts.MainCatalogFile)))
+        {
+            EngineLog.LogWarning($"Content: no catalog in {folder} (generate the content with ./setup.sh); the configured content host is used");
+            return null;
+        }
+        var server = ContentServer.Start(folder);
+        EngineLog.Log($"Content: serving {folder} at {server.BaseUrl}");
+        return server;
+    }
+
     private static int Run(CommandLine cl)
     {
         var rt = EngineRuntime.Create(new EngineOptions
@@ -51,6 +70,7 @@ public static class Program
         Engine.Raylib.Rendering.SceneRenderer? renderer = null;
         DesktopAudio? audio = null;
         DemoHost? demoHost = null;
+        ContentServer? contentServer = null;
         HostLog? hostLog = null;
         var demoStatus = new DemoStatus();
         int exitCode = 0;
@@ -85,7 +105,8 @@ public static class Program
             audio = DesktopAudio.Create(cl.Headless, cl.RecordAudio);
 
             DesktopScenes.Register(rt, cl, window, demoStatus);
-            VantorApp.Boot(rt);
+            contentServer = ServeLocalContent(cl);
+            VantorApp.Boot(rt, Corvelan.Common.Data.ConfigFile.DefaultDirectory, contentServer?.BaseUrl);
             if (cl.Host == "demo")
             {
                 var key = Environment.GetEnvironmentVariable(SpeechKeyVariable);
@@ -138,6 +159,7 @@ public static class Program
             demoHost?.Dispose();
             audio?.Dispose();
             rt.Dispose();
+            contentServer?.Dispose();
             hostLog?.Dispose();   // after the runtime, so messages sent while it shuts down are kept too
             renderer?.Dispose();
             window?.Dispose();

@@ -58,5 +58,6 @@ public static class VantorApp
             RequestTimeout = TimeSpan.FromSeconds(config.RequestTimeoutSeconds),
         };
         AvatarPackageReader.Register();
+        AvatarComponentKinds.Register();
     }
 }

@@ -25,9 +25,12 @@ public sealed class HostedProgram : IDisposable
     private readonly ManualResetEventSlim _reading = new(true);
     private readonly TaskCompletionSource _stderrEnded = new();
 
-    public HostedProgram(params string[] extraArguments)
+    public HostedProgram(params string[] extraArguments) : this(true, extraArguments) { }
+
+    /// <summary>The program with a window (it needs a display) when <paramref name="headless"/> is false.</summary>
+    public HostedProgram(bool headless, params string[] extraArguments)
     {
-        var psi = Desktop.Tests.DesktopProgram.StartInfo(["--headless", "--host", "stdio", .. extraArguments]);
+        var psi = Desktop.Tests.DesktopProgram.StartInfo(headless ? ["--headless", "--host", "stdio", .. extraArguments] : ["--host", "stdio", .. extraArguments]);
         _process = Process.Start(psi)!;
         _process.ErrorDataReceived += (_, e) =>
         {

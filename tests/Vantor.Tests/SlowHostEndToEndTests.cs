@@ -33,11 +33,12 @@ public sealed class SlowHostEndToEndTests : IDisposable
         string hostLog = Path.Combine(_dir, "host.txt");
         using var program = new HostedProgram("--host-log", hostLog);
         program.ReadUntil(m => m == "Core loaded");
+        program.Send(Core, "SetEnv", "stg");
         program.Send(Core, "SetCorvelanApiBase", _service.Address);
         program.Send(Core, "SetTtsKey", Key);
         program.Send(Core, "SetAvatarData", "{\"addressableKey\":\"Avatar_Persona01\",\"voice\":\"en-us\",\"defaultLang\":\"en\"}");
-        program.Send(Core, "LoadActivity", "tutor-demo");
-        program.ReadUntil(m => m == HostedProgram.SceneLoadedPrefix + "tutor-demo");
+        program.Send(Core, "LoadActivity", "LessonScene");
+        program.ReadUntil(m => m == "Activity ready");
 
         program.StopReading();
         var stopped = Stopwatch.StartNew();

@@ -58,7 +58,7 @@ public static class CatalogContent
             written.Add(rel.Replace('\\', '/'));
         }
 
-        var painted = new Dictionary<string, (byte[] L, byte[] P)>();
+        var painted = new Dictionary<string, (byte[] L, byte[] P, byte[]? Video)>();
         var styles = Keys.Select(k => k.Style).Distinct().ToList();
         var bundles = new JsonObject();
         foreach (var style in styles)
@@ -108,7 +108,28 @@ public static class CatalogContent
     /// <summary>The zip of one avatar package.</summary>
     public static byte[] Bundle(AvatarStyle style, (byte[] Glb, byte[] Json) avatar) => Bundle(style, avatar, new());
 
-    private static byte[] Bundle(AvatarStyle style, (byte[] Glb, byte[] Json) avatar, Dictionary<string, (byte[] L, byte[] P)> painted)
+    /// <summary>
+    /// The template record of an avatar: its model and the components the lesson expects on it, in the
+    /// order they are added (the audio source before the lip-sync rig, which takes it; the rig before
+    /// the eyes, which use its queue).
+    /// </summary>
+    public static JsonObject TemplateRecord(string bodyMesh, IEnumerable<string> syncedMeshes) => new()
+    {
+        ["Model"] = "avatar.glb",
+        ["Components"] = new JsonArray(
+            new JsonObject { ["Kind"] = "AudioSource" },
+            new JsonObject { ["Kind"] = "Animator" },
+            new JsonObject { ["Kind"] = "LipSyncPreset", ["Settings"] = new JsonObject { ["Preset"] = "OneClickCC4_GameReadyBuild" } },
+            new JsonObject { ["Kind"] = "EyeController" },
+            new JsonObject { ["Kind"] = "LipSyncSuppressor" },
+            new JsonObject
+            {
+                ["Kind"] = "BlendShapeSync",
+                ["Settings"] = new JsonObject { ["From"] = bodyMesh, ["To"] = new JsonArray(syncedMeshes.Select(m => (JsonNode)m).ToArray()) },
+            }),
+    };
+
+    private static byte[] Bundle(AvatarStyle style, (byte[] Glb, byte[] Json) avatar, Dictionary<string, (byte[] L, byte[] P, byte[]? Video)> painted)
     {
         var glb = avatar.Glb;
         var env = EnvironmentDef.All.First(e => e.Name == style.Environment);
@@ -118,21 +139,26 @@ public static class CatalogContent
         record["Name"] = style.DisplayName;
         record["CharacterData"]!["Prefab"] = TemplateRecordFile;
 
-        (byte[] L, byte[] P) Images()
+        (byte[] L, byte[] P, byte[]? Video) Images()
         {
-            if (!painted.TryGetValue(env.Name, out var im)) painted[env.Name] = im = (env.Paint(1920, 1080), env.Paint(1080, 1920));
+            if (!painted.TryGetValue(env.Name, out var im))
+                painted[env.Name] = im = (env.Paint(1920, 1080), env.Paint(1080, 1920), env.HasVideo ? BackgroundVideo.Encode(env, out _) : null);
             return im;
         }
 
+        var sync = record["BlendshapeSync"];
+        var images = Images();
         var files = new List<(string Name, byte[] Data)>
         {
             (PackageRecord, Json(record)),
-            (TemplateRecordFile, Json(new JsonObject { ["Model"] = "avatar.glb", ["Components"] = new JsonArray() })),
+            (TemplateRecordFile, Json(TemplateRecord((string?)sync?["From"] ?? AvatarBuilder.Body,
+                sync?["To"]?.AsArray().Select(n => (string)n!) ?? Array.Empty<string>()))),
             ("avatar.glb", glb),
-            (envDir + "environment.json", env.Json("background_landscape.png", "background_portrait.png")),
-            (envDir + "background_landscape.png", Images().L),
-            (envDir + "background_portrait.png", Images().P),
+            (envDir + "environment.json", env.Json("background_landscape.png", "background_portrait.png", images.Video == null ? null : BackgroundVideo.FileName)),
+            (envDir + "background_landscape.png", images.L),
+            (envDir + "background_portrait.png", images.P),
         };
+        if (images.Video != null) files.Add((envDir + BackgroundVideo.FileName, images.Video));
         using var ms = new MemoryStream();
         using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
         {
