@@ -13,6 +13,8 @@ public sealed class CommandLine
     public string? RecordAudio { get; private set; }
     public string? Avatar { get; private set; }
     public string? Content { get; private set; }
+    /// <summary>Serve the content folder on loopback as the run's content host (always so for the demo host).</summary>
+    public bool ServeContent { get; private set; }
     public string? SpeechService { get; private set; }
     public string? HostLog { get; private set; }
     public int Width { get; private set; }
@@ -30,8 +32,7 @@ public sealed class CommandLine
                                   stdin/stdout (see docs/host-protocol.md); demo = the built-in host script
                                   (default: starts the local speech service, loads the lesson with
                                   LoadActivity "LessonScene" and has the tutor speak a short reply every
-                                  25 s); none = nobody. With demo or stdio the content folder's catalogs
-                                  and bundles are served on loopback as the run's content host
+                                  25 s); none = nobody
           --frames N              stop after N frames
           --screenshot FILE       save the window as PNG after the last frame (needs --frames)
           --speech-service URL    the demo host uses this speech service (key from the environment variable
@@ -45,6 +46,9 @@ public sealed class CommandLine
           --avatar KEY            the avatar the demo host asks for and the lesson-sample and avatar-sheet
                                   scenes show (default: the first, Avatar_Persona01)
           --content DIR           the content folder (default: content/ of the source tree, else beside the program)
+          --serve-content         serve the content folder's catalogs and bundles on loopback as this run's
+                                  content host (the demo host always does; otherwise Config/Content.json
+                                  names the content host)
           --record-audio FILE     write the audio mix as it reaches the listener to a WAV file
           --size WxH              window size in pixels (default: portrait, fitted to the display)
           --log-level LEVEL       info, warning or error for the console log on standard error (default info)
@@ -82,6 +86,7 @@ public sealed class CommandLine
                 case "--record-audio": c.RecordAudio = Value(); break;
                 case "--avatar": c.Avatar = Value(); break;
                 case "--content": c.Content = Value(); break;
+                case "--serve-content": c.ServeContent = true; break;
                 case "--speech-service":
                     c.SpeechService = Value();
                     if (!Uri.TryCreate(c.SpeechService, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "ws" or "wss") || uri.Host.Length == 0)

@@ -32,12 +32,12 @@ public static class Program
 
     /// <summary>
     /// The content folder's catalogs and bundles served over loopback, as the content host of this run,
-    /// when a host drives the program (the demo host or --host stdio) and the folder holds a catalog;
-    /// otherwise null (the configured content host stays in use).
+    /// for the demo host and with --serve-content, when the folder holds a catalog; otherwise null (the
+    /// configured content host stays in use).
     /// </summary>
     private static ContentServer? ServeLocalContent(CommandLine cl)
     {
-        if (cl.Host is not ("demo" or "stdio")) return null;
+        if (cl.Host != "demo" && !cl.ServeContent) return null;
         var folder = cl.Content ?? ContentFolder.Default();
         if (!File.Exists(Path.Combine(folder, Corvelan.Common.Addressable.AddressablesConsts.MainCatalogFile)))
         {

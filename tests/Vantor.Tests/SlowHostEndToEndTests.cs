@@ -31,7 +31,7 @@ public sealed class SlowHostEndToEndTests : IDisposable
         // every text piece is one second of test audio
         _service.Post("/config", "{\"chunksPerPiece\": 2, \"chunkMs\": 500}");
         string hostLog = Path.Combine(_dir, "host.txt");
-        using var program = new HostedProgram("--host-log", hostLog);
+        using var program = new HostedProgram("--serve-content", "--host-log", hostLog);
         program.ReadUntil(m => m == "Core loaded");
         program.Send(Core, "SetEnv", "stg");
         program.Send(Core, "SetCorvelanApiBase", _service.Address);
