@@ -152,9 +152,10 @@ public sealed class VideoPlayer : Component
         bool shown = false;
         while (_shownFrames < due && w.TryTake(out var pixels, out var slot))
         {
-            // Frames that are already late are dropped, except the last one due.
+            // Frames that are already late are dropped: one is shown when it is the one due, or when
+            // no later frame has been decoded yet.
             _shownFrames++;
-            if (_shownFrames == due || !w.HasReady)
+            if (_shownFrames == due || !w.IsDecoded(slot + 1))
             {
                 pixels.AsSpan().CopyTo(_frame.Pixels);
                 shown = true;
@@ -210,6 +211,8 @@ public sealed class VideoPlayer : Component
 
         public bool Ended => _ended;
         public bool HasReady => Volatile.Read(ref _written) > _read;
+        /// <summary>True when the frame of that running number has been decoded into the ring.</summary>
+        public bool IsDecoded(long frame) => Volatile.Read(ref _written) > frame;
 
         public void Start()
         {

@@ -27,6 +27,8 @@ public static class AvatarComponentKinds
     /// <summary>Settings: "From" (a skinned mesh's object name) and "To" (a list of them), found anywhere below the root.</summary>
     public const string BlendShapeSync = "BlendShapeSync";
     public const string CC4Preset = "OneClickCC4_GameReadyBuild";
+    /// <summary>The CC4 body mesh whose blend shapes the others follow.</summary>
+    public const string DefaultBodyMesh = "CC_Base_Body";
 
     /// <summary>Registers the kinds on the shared registry (once per run; later calls do nothing).</summary>
     public static void Register() => Register(ComponentKindRegistry.Shared);
@@ -56,6 +58,24 @@ public static class AvatarComponentKinds
                 sync.CopyTo = to.Select(n => Mesh(root, n)).ToArray();
             };
         });
+    }
+
+    /// <summary>
+    /// The components of a sample avatar's template, in order: audio source, animator, the CC4 lip-sync
+    /// rig, eyes, suppressor, and the blend-shape sync from <paramref name="bodyMesh"/> to
+    /// <paramref name="syncedMeshes"/> (the list the content generator writes into its templates).
+    /// </summary>
+    public static IReadOnlyList<TemplateComponent> StandardComponents(string bodyMesh, IEnumerable<string> syncedMeshes)
+    {
+        static TemplateComponent Of(string kind, object? settings = null) =>
+            new(kind, "", System.Text.Json.JsonSerializer.SerializeToElement(settings ?? new Dictionary<string, object>()));
+        return new[]
+        {
+            Of(AudioSource), Of(Animator),
+            Of(LipSyncPreset, new Dictionary<string, object> { ["Preset"] = CC4Preset }),
+            Of(EyeController), Of(LipSyncSuppressor),
+            Of(BlendShapeSync, new Dictionary<string, object> { ["From"] = bodyMesh, ["To"] = syncedMeshes.ToArray() }),
+        };
     }
 
     private static SkinnedMeshRenderer? Mesh(GameObject root, string name) =>
