@@ -13,6 +13,7 @@ namespace Vantor.Desktop;
 public static class Program
 {
     private const int InputClosedGraceFrames = 60;
+    private const int KeptHostMessages = 256;
     /// <summary>The environment variable holding the key of the service given with --speech-service.</summary>
     public const string SpeechKeyVariable = "VANTOR_TTS_KEY";
 
@@ -27,32 +28,18 @@ public static class Program
             return 2;
         }
         if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        if (cl.AnalyzeMesh is { } analysis) return MeshAnalysis.Run(analysis.File, analysis.Mesh, cl.LogLevel);
         return Run(cl);
-    }
-
-    /// <summary>
-    /// The content folder's catalogs and bundles served over loopback, as the content host of this run,
-    /// for the demo host and with --serve-content, when the folder holds a catalog; otherwise null (the
-    /// configured content host stays in use).
-    /// </summary>
-    private static ContentServer? ServeLocalContent(CommandLine cl)
-    {
-        if (cl.Host != "demo" && !cl.ServeContent) return null;
-        var folder = cl.Content ?? ContentFolder.Default();
-        if (!File.Exists(Path.Combine(folder, Corvelan.Common.Addressable.AddressablesConsts.MainCatalogFile)))
-        {
-            EngineLog.LogWarning($"Content: no catalog in {folder} (generate the content with ./setup.sh); the configured content host is used");
-            return null;
-        }
-        var server = ContentServer.Start(folder);
-        EngineLog.Log($"Content: serving {folder} at {server.BaseUrl}");
-        return server;
     }
 
     private static int Run(CommandLine cl)
     {
+        bool testPanel = cl.Scene == Corvelan.Testing.TestPanelScene.Name;
         var rt = EngineRuntime.Create(new EngineOptions
         {
+            // The test scene plays the host's part and counts as the editor: the developer
+            // configuration's content environment applies, since no host sends SetEnv.
+            IsEditor = testPanel,
             ConsoleLevel = cl.LogLevel switch { "warning" => LogType.Warning, "error" => LogType.Error, _ => LogType.Log },
         });
         var stop = new ManualResetEventSlim();
@@ -70,6 +57,7 @@ public static class Program
         Engine.Raylib.Rendering.SceneRenderer? renderer = null;
         DesktopAudio? audio = null;
         DemoHost? demoHost = null;
+        TestPanelHost? testPanelHost = null;
         ContentServer? contentServer = null;
         HostLog? hostLog = null;
         var demoStatus = new DemoStatus();
@@ -83,7 +71,8 @@ public static class Program
                 stdio.InputClosed += () => inputClosed.Set();
                 rt.Bridge.Attach(stdio);
             }
-            else rt.Bridge.Attach(new InProcessHostTransport());
+            // Without a real host nobody reads the messages back: keep only the latest few.
+            else rt.Bridge.Attach(new InProcessHostTransport(keep: KeptHostMessages));
             if (cl.HostLog != null) hostLog = HostLog.Open(rt.Bridge, cl.HostLog);
 
             if (!cl.Headless)
@@ -105,17 +94,39 @@ public static class Program
             audio = DesktopAudio.Create(cl.Headless, cl.RecordAudio);
 
             DesktopScenes.Register(rt, cl, window, demoStatus);
-            contentServer = ServeLocalContent(cl);
-            VantorApp.Boot(rt, Corvelan.Common.Data.ConfigFile.DefaultDirectory, contentServer?.BaseUrl);
-            if (cl.Host == "demo")
+            if (testPanel)
+            {
+                testPanelHost = TestPanelHost.Prepare(Corvelan.Common.Data.ConfigFile.DefaultDirectory);
+                testPanelHost.Register(rt);
+            }
+            string? contentHost = cl.ContentUrl;
+            if (contentHost == null)
+            {
+                // The program's own content folder, served as a content host is, so that every host
+                // mode gets the sample avatars with no set-up.
+                var folder = cl.Content ?? ContentFolder.Default();
+                try
+                {
+                    contentServer = ContentServer.Start(folder);
+                    contentHost = contentServer.BaseUrl;
+                    EngineLog.Log($"Content: serving {contentServer.Root} at {contentHost}");
+                }
+                catch (Exception e) when (e is DirectoryNotFoundException or IOException)
+                {
+                    EngineLog.LogError($"Content: {e.Message}; avatar packages come from the configured content host");
+                }
+            }
+            else EngineLog.Log($"Content: from {contentHost}");
+            VantorApp.Boot(rt, Corvelan.Common.Data.ConfigFile.DefaultDirectory, contentHost);
+            // The test panel plays the host's part itself, so the built-in host stays out of its way.
+            if (cl.Host == "demo" && !testPanel)
             {
                 var key = Environment.GetEnvironmentVariable(SpeechKeyVariable);
-                var content = cl.Content ?? ContentFolder.Default();
                 demoHost = new DemoHost(rt, (InProcessHostTransport)rt.Bridge.Transport!, new DemoHostOptions
                 {
                     SpeechServiceAddress = cl.SpeechService,
                     SpeechServiceKey = cl.SpeechService != null ? key : null,
-                    AvatarKey = cl.Avatar ?? AvatarStage.AvatarKeys(content).FirstOrDefault() ?? "Avatar_Persona01",
+                    AvatarKey = cl.Avatar ?? DemoHostOptions.DefaultAvatarKey,
                 }, demoStatus);
                 demoHost.Start();
             }
@@ -157,6 +168,7 @@ public static class Program
         finally
         {
             demoHost?.Dispose();
+            testPanelHost?.Dispose();
             audio?.Dispose();
             rt.Dispose();
             contentServer?.Dispose();

@@ -30,16 +30,14 @@ public sealed class LessonFrameAllocationTests : IDisposable
         _rig.LessonModel.FullbodyView.Value = 0.5f;
         _rig.Step(30);
 
-        long shownBefore = player.FrameIndex;
+        long framesBefore = player.FrameIndex;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
-        {
-            Thread.Sleep(1);   // time for the decoding thread, which a busy machine may hold back
-            _rig.Step();
-        }
+        for (int i = 0; i < 120; i++) _rig.Step();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
-        Assert.True(player.FrameIndex > shownBefore, "the video did not keep playing while measured");
+        // The decoder runs on its own thread, which a loaded machine may hold back: what matters is that
+        // frames kept arriving while the lesson frames were measured.
+        Assert.True(player.FrameIndex > framesBefore, "the video did not keep playing while measured");
     }
 }

@@ -26,7 +26,7 @@ public sealed class LessonEndToEndTests : IDisposable
     public void A_host_loads_the_lesson_hears_a_reply_changes_the_view_and_loads_it_again_and_in_lip_sync_only_mode()
     {
         Skip.IfNot(Desktop.Tests.DesktopProgram.HasDisplay, "no display: run the tests through ./test.sh, which provides one");
-        using var program = new HostedProgram(false, "--serve-content", "--size", "540x1170", "--host-log", Path.Combine(_dir, "host.txt"));
+        using var program = new HostedProgram(false, null, "--size", "540x1170", "--host-log", Path.Combine(_dir, "host.txt"));
         program.ReadUntil(m => m == "Core loaded");
         program.Send(Core, "SetEnv", "stg");
         program.Send(Core, "SetCorvelanApiBase", _service.Address);

@@ -28,7 +28,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<SkinnedMeshRenderer, GpuMesh> _skinned = new();
     private readonly List<Renderer> _renderers = new();
     private readonly List<(RawImage Image, RectTransform Rect)> _images = new();
+    private readonly List<Canvas> _overlays = new();
     private readonly List<object> _drop = new();
+    private readonly List<Canvas> _canvases = new();
+    private readonly WidgetDrawer _widgets = new();
     private readonly Vector3[] _dirDir = new Vector3[LitShader.MaxLights], _dirCol = new Vector3[LitShader.MaxLights];
     private readonly Vector3[] _spotPos = new Vector3[LitShader.MaxLights], _spotDir = new Vector3[LitShader.MaxLights],
         _spotCol = new Vector3[LitShader.MaxLights], _spotCone = new Vector3[LitShader.MaxLights];
@@ -40,6 +43,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Vertex uploads of deformed meshes in the last frame.</summary>
     public int DeformUploads { get; private set; }
+
+    /// <summary>Draws the UI widgets; its font is loaded on first use.</summary>
+    public WidgetDrawer Widgets => _widgets;
 
     /// <summary>GPU render targets currently held.</summary>
     public int RenderTargetCount => _textures.RenderTextureCount;
@@ -77,58 +83,43 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         DeformUploads = 0;
         _textures.BeginFrame(_frame);
-        CollectRenderers();
+        if (EngineRuntime.Current is { } rt) SceneWalk.CollectRenderers(rt, _renderers);
+        else _renderers.Clear();
         DeformSkinned();
-        foreach (var c in Canvas.All) c.UpdateLayout();
+        // Each cached list is read once per draw; indexed loops, as a foreach over a read-only
+        // list would allocate its enumerator.
+        var canvases = Canvas.All;
+        for (int i = 0; i < canvases.Count; i++) canvases[i].UpdateLayout();
         // video frames go into their render textures before any camera draws
-        foreach (var player in Engine.Video.VideoPlayer.All)
-            if (player.TargetTexture is { IsDestroyed: false, HasArea: true, Feed: { IsDestroyed: false } feed } target)
+        var players = Engine.Video.VideoPlayer.All;
+        for (int i = 0; i < players.Count; i++)
+            if (players[i].TargetTexture is { IsDestroyed: false, HasArea: true, Feed: { IsDestroyed: false } feed } target)
                 _textures.CopyFeed(target, feed);
 
         int sw = RL.GetScreenWidth(), sh = RL.GetScreenHeight();
         bool screen = sw > 0 && sh > 0;   // a minimised window has no drawable area
-        foreach (var cam in Camera.InDrawOrder())
+        var lights = Engine.Rendering.Light.All;
+        var probes = ReflectionProbe.All;
+        var cameras = Camera.InDrawOrder();
+        for (int i = 0; i < cameras.Count; i++)
         {
+            var cam = cameras[i];
             if (cam.TargetTexture is { IsDestroyed: false } tex)
             {
                 if (!tex.HasArea) continue;   // nothing to draw into (made from a minimised window's size)
                 var target = _textures.Target(tex);
                 RL.BeginTextureMode(target);
-                DrawCamera(cam, tex.Width, tex.Height);
+                DrawCamera(cam, tex.Width, tex.Height, canvases, lights, probes);
                 RL.EndTextureMode();
             }
-            else if (screen) DrawCamera(cam, sw, sh);
+            else if (screen) DrawCamera(cam, sw, sh, canvases, lights, probes);
         }
         if (screen) DrawOverlays(sw, sh);
         _textures.EndFrame();
         EvictMeshes();
     }
 
-    // ---- scene collection and deformation ----
-
-    private void CollectRenderers()
-    {
-        _renderers.Clear();
-        var rt = EngineRuntime.Current;
-        if (rt == null) return;
-        foreach (var scene in rt.Scenes.AllScenes())
-        {
-            var roots = scene.RootObjects;
-            for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
-        }
-    }
-
-    private void Collect(GameObject go)
-    {
-        if (!go.ActiveInHierarchy) return;
-        // indexed loops: a foreach over the read-only lists would allocate for every object, every frame
-        var components = go.Components;
-        for (int i = 0; i < components.Count; i++)
-            // particle, trail and line renderers are data only here
-            if (components[i] is MeshRenderer or SkinnedMeshRenderer && components[i] is Renderer { IsDestroyed: false, Enabled: true } r) _renderers.Add(r);
-        var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Collect(children[i].GameObject);
-    }
+    // ---- deformation ----
 
     private void DeformSkinned()
     {
@@ -169,7 +160,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         if (gpu == null)
         {
-            gpu = GpuMesh.Build(mesh, mesh.VerticesRaw, mesh.NormalsRaw, dynamic: false);
+            gpu = GpuMesh.Build(mesh, mesh.VertexSpan, mesh.NormalSpan, dynamic: false);
             _static[mesh] = gpu;
         }
         gpu.LastUsedFrame = _frame;
@@ -190,7 +181,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---- one camera ----
 
-    private void DrawCamera(Camera cam, int width, int height)
+    private void DrawCamera(Camera cam, int width, int height, IReadOnlyList<Canvas> canvases,
+        IReadOnlyList<Engine.Rendering.Light> lights, IReadOnlyList<ReflectionProbe> probes)
     {
         switch (cam.ClearFlags)
         {
@@ -210,11 +202,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         RL.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(GlMath.ToRaylib(GlMath.Projection(cam, (float)width / height)));
         Rlgl.SetMatrixModelView(GlMath.ToRaylib(GlMath.View(cam)));
-        SetLights(cam);
+        SetLights(cam, lights, probes);
 
-        foreach (var canvas in Canvas.All)
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
             if (canvas.DrawingCamera == cam && LayerMask.Contains(cam.CullingMask, canvas.GameObject.Layer))
                 DrawCanvasOnCameraPlane(canvas, cam, width, height);
+        }
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);   // cull OpenGL's counter-clockwise faces: the world's front faces are clockwise
@@ -226,11 +221,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         RL.EndMode3D();
     }
 
-    private void SetLights(Camera cam)
+    private void SetLights(Camera cam, IReadOnlyList<Engine.Rendering.Light> lights, IReadOnlyList<ReflectionProbe> probes)
     {
         int dirs = 0, spots = 0;
-        foreach (var l in Engine.Rendering.Light.All)
+        for (int i = 0; i < lights.Count; i++)
         {
+            var l = lights[i];
             var c = l.Color;
             if (l.UseColorTemperature) c *= ColorTemperature.ToColor(l.ColorTemperature);
             var lin = GlMath.Linear(c) * Math.Max(0f, l.Intensity);
@@ -255,7 +251,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         float probe = 0f;
-        foreach (var p in ReflectionProbe.All) probe = Math.Max(probe, p.Intensity);
+        for (int i = 0; i < probes.Count; i++) probe = Math.Max(probe, probes[i].Intensity);
         var ambient = new Vector3(0.15f + 0.04f * Math.Clamp(probe, 0f, 2f));
         _shader!.SetLights(ambient, cam.Transform.Position, _dirDir.AsSpan(0, dirs), _dirCol.AsSpan(0, dirs),
             _spotPos.AsSpan(0, spots), _spotDir.AsSpan(0, spots), _spotCol.AsSpan(0, spots), _spotCone.AsSpan(0, spots));
@@ -306,26 +302,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---- UI ----
 
-    private void CollectImages(Canvas canvas)
-    {
-        _images.Clear();
-        CollectImages(canvas.Transform);
-    }
-
-    private void CollectImages(Transform t)
-    {
-        var go = t.GameObject;
-        if (!go.ActiveInHierarchy) return;
-        if (go.GetComponent<RawImage>() is { IsActiveAndEnabled: true } img && go.GetComponent<RectTransform>() is { } rect)
-            _images.Add((img, rect));
-        var children = t.Children;
-        for (int i = 0; i < children.Count; i++) CollectImages(children[i]);
-    }
-
     /// <summary>Draws a canvas's images as quads on the plane at the canvas's distance in front of the camera.</summary>
     private void DrawCanvasOnCameraPlane(Canvas canvas, Camera cam, int width, int height)
     {
-        CollectImages(canvas);
+        SceneWalk.CollectImages(canvas, _images);
         if (_images.Count == 0) return;
         Rlgl.DisableBackfaceCulling();
         float d = Math.Clamp(canvas.PlaneDistance, cam.NearClipPlane * 1.01f, cam.FarClipPlane * 0.99f);
@@ -357,29 +337,49 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    /// <summary>Overlay canvases (and camera canvases without a camera) over the whole window, in sorting order.</summary>
+    /// <summary>
+    /// Overlay canvases (and camera canvases without a camera) over the whole window, in sorting order
+    /// (canvases of one order in the order they were enabled), each in hierarchy order: images and
+    /// widgets as they come; an open dropdown's list last, over everything.
+    /// </summary>
     private void DrawOverlays(int width, int height)
     {
-        var canvases = Canvas.All.Where(c => c.DrawingCamera == null && c.RenderMode != Engine.UI.RenderMode.WorldSpace)
-            .OrderBy(c => c.SortingOrder).ToList();
-        foreach (var canvas in canvases)
+        Canvas.GetAll(_canvases);
+        // insertion sort: stable, and no allocation
+        for (int i = 1; i < _canvases.Count; i++)
         {
-            CollectImages(canvas);
-            foreach (var (img, rt) in _images)
-            {
-                var r = rt.Rect;
-                var (tex, bottomUp) = _textures.Sample(img.Texture);
-                var uv = img.UvRect;
-                var src = bottomUp
-                    ? new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, -uv.Height * tex.Height)
-                    : new Rectangle(uv.X * tex.Width, (1f - uv.YMax) * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
-                var dst = new Rectangle(r.X, height - r.YMax, r.Width, r.Height);
-                RL.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, ToRaylib(img.Color));
-            }
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].SortingOrder > c.SortingOrder) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
         }
+        foreach (var canvas in _canvases)
+            if (canvas.IsDrawnAsOverlay()) DrawOverlayTree(canvas.Transform, height);
+        _canvases.Clear();
+        if (EngineRuntime.Current is { } rt) _widgets.DrawOpenList(rt.Ui.Expanded, rt.Ui.PointerPosition, height);
     }
 
-    private static Raylib_cs.Color ToRaylib(EColor c) =>
+    private void DrawOverlayTree(Transform t, int height)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        if (go.GetComponent<RawImage>() is { IsActiveAndEnabled: true } img && go.GetComponent<RectTransform>() is { } rt)
+        {
+            var r = rt.Rect;
+            var (tex, bottomUp) = _textures.Sample(img.Texture);
+            var uv = img.UvRect;
+            var src = bottomUp
+                ? new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, -uv.Height * tex.Height)
+                : new Rectangle(uv.X * tex.Width, (1f - uv.YMax) * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
+            var dst = new Rectangle(r.X, height - r.YMax, r.Width, r.Height);
+            RL.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, ToRaylib(img.Color));
+        }
+        _widgets.Draw(go, height);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) DrawOverlayTree(children[i], height);
+    }
+
+    internal static Raylib_cs.Color ToRaylib(EColor c) =>
         new((byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
             (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
 
@@ -390,6 +390,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _static.Clear();
         _skinned.Clear();
         _textures.Dispose();
+        _widgets.Dispose();
         if (_shader != null)
         {
             _shader.Dispose();

@@ -19,8 +19,11 @@ public sealed class VideoPlayer : Component
 
     private static readonly LiveSet<VideoPlayer> Live = new();
 
-    /// <summary>Enabled players on active objects (the renderer copies their frames into their targets).</summary>
-    public static List<VideoPlayer> All => Live.Active();
+    /// <summary>Enabled players on active objects (the renderer copies their frames into their targets); a cached list: reading allocates nothing.</summary>
+    public static IReadOnlyList<VideoPlayer> All => Live.Active();
+
+    /// <summary>Fills <paramref name="into"/> with the active players, in the order they were enabled, without allocating.</summary>
+    public static void GetAll(List<VideoPlayer> into) => Live.CopyActiveTo(into);
 
     private VideoClip? _clip;
     private RenderTexture? _target;
@@ -152,10 +155,9 @@ public sealed class VideoPlayer : Component
         bool shown = false;
         while (_shownFrames < due && w.TryTake(out var pixels, out var slot))
         {
-            // Frames that are already late are dropped: one is shown when it is the one due, or when
-            // no later frame has been decoded yet.
+            // Frames that are already late are dropped, except the last one due.
             _shownFrames++;
-            if (_shownFrames == due || !w.IsDecoded(slot + 1))
+            if (_shownFrames == due || !w.HasReadyAfter(slot))
             {
                 pixels.AsSpan().CopyTo(_frame.Pixels);
                 shown = true;
@@ -211,8 +213,9 @@ public sealed class VideoPlayer : Component
 
         public bool Ended => _ended;
         public bool HasReady => Volatile.Read(ref _written) > _read;
-        /// <summary>True when the frame of that running number has been decoded into the ring.</summary>
-        public bool IsDecoded(long frame) => Volatile.Read(ref _written) > frame;
+
+        /// <summary>Whether a decoded frame follows the one in <paramref name="slot"/> (which is still held).</summary>
+        public bool HasReadyAfter(long slot) => Volatile.Read(ref _written) > slot + 1;
 
         public void Start()
         {

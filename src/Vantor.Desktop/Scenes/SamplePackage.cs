@@ -3,8 +3,9 @@ using System.Text.Json;
 using Corvelan.Common.Avatars;
 using Corvelan.Lesson.Configs;
 using Engine;
-using Engine.Content;
+using Engine.Audio;
 using Engine.Content.Gltf;
+using Engine.LipSync.Presets;
 using Engine.Rendering;
 using Engine.Video;
 using Modules.Animation;
@@ -15,9 +16,9 @@ namespace Vantor.Desktop.Scenes;
 /// <summary>
 /// An avatar package read straight from the generated content folder (avatar.json, its glb and its
 /// environment record) into a loaded package model, for developer scenes and tests that show the
-/// lesson without a content catalog. The avatar template carries the components the content
-/// generator lists in its bundles' templates (audio source, animator, lip-sync rig, eyes, suppressor,
-/// blend-shape sync). Missing or malformed content is an <see cref="InvalidDataException"/> naming the file.
+/// lesson without a content catalog. The avatar template gets the audio source, the CC4 lip-sync rig,
+/// the animator and the lip-sync suppressor that the bundles' templates carry. Missing or malformed
+/// content is an <see cref="InvalidDataException"/> naming the file.
 /// </summary>
 public static class SamplePackage
 {
@@ -39,18 +40,15 @@ public static class SamplePackage
             try { model = GltfImporter.LoadFile(glb); }
             catch (GltfImportException e) { throw new InvalidDataException($"{glb}: {e.Message}", e); }
 
-            AvatarComponentKinds.Register();
-            string body = AvatarComponentKinds.DefaultBodyMesh;
-            var synced = new List<string>();
-            if (root.TryGetProperty("BlendshapeSync", out var sync) && sync.ValueKind == JsonValueKind.Object)
+            // The components the bundles' templates carry: the audio source, the CC4 lip-sync rig, the
+            // animator and the lip-sync suppressor.
+            var template = model.Template.Then(key, avatar =>
             {
-                body = sync.GetProperty("From").GetString() ?? body;
-                synced.AddRange(sync.GetProperty("To").EnumerateArray().Select(t => t.GetString() ?? ""));
-            }
-            var record = new TemplateRecord { Model = Path.GetFileName(glb), Components = AvatarComponentKinds.StandardComponents(body, synced) };
-            ObjectTemplate template;
-            try { template = TemplateLoader.Build(key, record, model, p => Path.Combine(dir, p)); }
-            catch (ContentException e) { throw new InvalidDataException($"{file}: {e.Message}", e); }
+                avatar.AddComponent<AudioSource>();
+                avatar.AddComponent<Engine.Animation.Animator>();
+                OneClickCC4_GameReadyBuild.Setup(avatar, null);
+                avatar.AddComponent<Modules.Animation.SalsaAnimationsSuppressorComponent>();
+            });
             var character = new CharacterData
             {
                 Prefab = template,
