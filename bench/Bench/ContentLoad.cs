@@ -21,7 +21,7 @@ public static class ContentLoad
 
     public static void Run()
     {
-        AvatarPackageReader.Register();
+        Corvelan.VantorApp.RegisterContentKinds();
         var content = ContentBuilder.SampleContent.Folder;
         var work = Path.Combine(Path.GetTempPath(), "vantor-bench-content-" + Environment.ProcessId);
         using var rt = EngineRuntime.Create(new EngineOptions { PersistentDataPath = work });
