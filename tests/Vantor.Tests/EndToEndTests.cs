@@ -56,14 +56,13 @@ public sealed class EndToEndTests
         program.Send("NoSuchReceiver", "SetEnv", "x");
         program.Send(core, "SetCorvelanApiBase", "http://127.0.0.1:1/last");
 
-        // The content catalog start-up that SetEnv sets going reports on its own channel meanwhile;
-        // what is checked here are the answers to the commands.
-        static bool FromCatalogs(string m) => m.Contains("\"Condition\":\"(Addressables): ", StringComparison.Ordinal);
-        var answers = program.ReadUntil(m => m.Contains("SetCorvelanApiBase")).Where(m => !FromCatalogs(m)).ToList();
+        // (the environment also starts the content start-up, whose lines are its own)
+        var answers = program.ReadUntil(m => m.Contains("SetCorvelanApiBase"))
+            .Where(m => !m.Contains("\"Condition\":\"(Addressables)", StringComparison.Ordinal)).ToList();
         var (exitCode, rest, err) = program.Finish();
 
         Assert.Equal(0, exitCode);
-        Assert.DoesNotContain(rest, m => !FromCatalogs(m));
+        Assert.All(rest, m => Assert.Contains("\"Condition\":\"(Addressables)", m));
         Assert.Equal(9, answers.Count);
         Assert.Equal(Forwarded("Log", "(FlutterFrom, Core): SetEnv: stg"), answers[0]);
         Assert.Equal(Forwarded("Log", "(FlutterFrom, Core): SetTtsKey"), answers[1]);

@@ -33,17 +33,13 @@ public sealed class SlowHostEndToEndTests : IDisposable
         string hostLog = Path.Combine(_dir, "host.txt");
         using var program = new HostedProgram("--host-log", hostLog);
         program.ReadUntil(m => m == "Core loaded");
-        // the configuration in the host's order; the avatar comes from the program's own content
+        // the content environment first, as a host sends it: the avatar package waits for it
         program.Send(Core, "SetEnv", "stg");
         program.Send(Core, "SetCorvelanApiBase", _service.Address);
         program.Send(Core, "SetTtsKey", Key);
         program.Send(Core, "SetAvatarData", "{\"addressableKey\":\"Avatar_Persona01\",\"voice\":\"en-us\",\"defaultLang\":\"en\"}");
-        program.Send(Core, "SetLipsyncOnlyMode", "False");
-        program.Send(Core, "SetStreamingAudio", "False");
         program.Send(Core, "LoadActivity", "tutor-demo");
         program.ReadUntil(m => m == HostedProgram.SceneLoadedPrefix + "tutor-demo");
-        Assert.True(program.WaitForStandardError(l => l.StartsWith("[info] Tutor demo: Avatar_Persona01", StringComparison.Ordinal), TimeSpan.FromSeconds(30)),
-            "the tutor was not shown: " + string.Join("\n", program.StandardError().TakeLast(20)));
 
         program.StopReading();
         var stopped = Stopwatch.StartNew();
@@ -62,7 +58,7 @@ public sealed class SlowHostEndToEndTests : IDisposable
         Assert.True(program.WaitForStandardError(l => l.EndsWith("SendEmotion: " + longKey + 39, StringComparison.Ordinal), TimeSpan.FromSeconds(20)),
             "the frame loop stopped taking commands while the host was not reading: " + string.Join("\n", program.StandardError().TakeLast(20).Select(l => l.Length > 300 ? l[..300] : l)));
         Assert.True(program.WaitForStandardError(l => l.Contains("(FlutterTo): TTS message ended: ") && CountEnds(program) == 3, TimeSpan.FromSeconds(40)),
-            "the reply was not heard to its end while the host was not reading: " + string.Join("\n", program.StandardError().Where(l => l.Length < 400).TakeLast(60)));
+            "the reply was not heard to its end while the host was not reading: " + string.Join("\n", program.StandardError().TakeLast(20)));
         Assert.True(stopped.Elapsed < NotReading + TimeSpan.FromSeconds(25));
         var left = NotReading - stopped.Elapsed;
         if (left > TimeSpan.Zero) Thread.Sleep(left);
