@@ -11,13 +11,17 @@ internal static class DesktopScenes
     public static void Register(EngineRuntime rt, CommandLine cl, RaylibWindow? window, DemoStatus demoStatus)
     {
         RenderDemoScene.Register(rt);
+        WidgetDemoScene.Register(rt);
         TutorDemoScene.Register(rt, () => new TutorDemoOptions
         {
-            ContentRoot = cl.Content ?? ContentFolder.Default(),
-            AvatarKey = cl.Avatar,
             Status = demoStatus,
             StripStem = ScreenshotStem(cl),
             CaptureNextFrame = window == null ? null : window.CaptureNextFrame,
+        });
+        LessonSampleScene.Register(rt, () => new LessonSampleOptions
+        {
+            ContentRoot = cl.Content ?? ContentFolder.Default(),
+            AvatarKey = cl.Avatar,
         });
         AvatarSheetScene.Register(rt, () => new AvatarSheetOptions
         {

@@ -29,6 +29,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Renderer> _renderers = new();
     private readonly List<(RawImage Image, RectTransform Rect)> _images = new();
     private readonly List<object> _drop = new();
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Engine.Video.VideoPlayer> _players = new();
+    private readonly WidgetDrawer _widgets = new();
     private readonly Vector3[] _dirDir = new Vector3[LitShader.MaxLights], _dirCol = new Vector3[LitShader.MaxLights];
     private readonly Vector3[] _spotPos = new Vector3[LitShader.MaxLights], _spotDir = new Vector3[LitShader.MaxLights],
         _spotCol = new Vector3[LitShader.MaxLights], _spotCone = new Vector3[LitShader.MaxLights];
@@ -40,6 +44,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Vertex uploads of deformed meshes in the last frame.</summary>
     public int DeformUploads { get; private set; }
+
+    /// <summary>Draws the UI widgets; its font is loaded on first use.</summary>
+    public WidgetDrawer Widgets => _widgets;
 
     /// <summary>GPU render targets currently held.</summary>
     public int RenderTargetCount => _textures.RenderTextureCount;
@@ -79,15 +86,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         _textures.BeginFrame(_frame);
         CollectRenderers();
         DeformSkinned();
-        foreach (var c in Canvas.All) c.UpdateLayout();
+        Canvas.GetAll(_canvases);
+        foreach (var c in _canvases) c.UpdateLayout();
         // video frames go into their render textures before any camera draws
-        foreach (var player in Engine.Video.VideoPlayer.All)
+        Engine.Video.VideoPlayer.GetAll(_players);
+        foreach (var player in _players)
             if (player.TargetTexture is { IsDestroyed: false, HasArea: true, Feed: { IsDestroyed: false } feed } target)
                 _textures.CopyFeed(target, feed);
+        _players.Clear();
 
         int sw = RL.GetScreenWidth(), sh = RL.GetScreenHeight();
         bool screen = sw > 0 && sh > 0;   // a minimised window has no drawable area
-        foreach (var cam in Camera.InDrawOrder())
+        Camera.GetInDrawOrder(_cameras);
+        foreach (var cam in _cameras)
         {
             if (cam.TargetTexture is { IsDestroyed: false } tex)
             {
@@ -111,11 +122,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         _renderers.Clear();
         var rt = EngineRuntime.Current;
         if (rt == null) return;
-        foreach (var scene in rt.Scenes.AllScenes())
-        {
-            var roots = scene.RootObjects;
-            for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
-        }
+        var loaded = rt.Scenes.LoadedScenes;
+        for (int s = 0; s < loaded.Count; s++) Collect(loaded[s]);
+        Collect(rt.Scenes.PersistentScene);
+    }
+
+    private void Collect(Scene scene)
+    {
+        var roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
     }
 
     private void Collect(GameObject go)
@@ -212,7 +227,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(GlMath.ToRaylib(GlMath.View(cam)));
         SetLights(cam);
 
-        foreach (var canvas in Canvas.All)
+        // _canvases holds this frame's canvases from the layout above
+        foreach (var canvas in _canvases)
             if (canvas.DrawingCamera == cam && LayerMask.Contains(cam.CullingMask, canvas.GameObject.Layer))
                 DrawCanvasOnCameraPlane(canvas, cam, width, height);
 
@@ -357,29 +373,49 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    /// <summary>Overlay canvases (and camera canvases without a camera) over the whole window, in sorting order.</summary>
+    /// <summary>
+    /// Overlay canvases (and camera canvases without a camera) over the whole window, in sorting order
+    /// (canvases of one order in the order they were enabled), each in hierarchy order: images and
+    /// widgets as they come; an open dropdown's list last, over everything.
+    /// </summary>
     private void DrawOverlays(int width, int height)
     {
-        var canvases = Canvas.All.Where(c => c.DrawingCamera == null && c.RenderMode != Engine.UI.RenderMode.WorldSpace)
-            .OrderBy(c => c.SortingOrder).ToList();
-        foreach (var canvas in canvases)
+        Canvas.GetAll(_canvases);
+        // insertion sort: stable, and no allocation
+        for (int i = 1; i < _canvases.Count; i++)
         {
-            CollectImages(canvas);
-            foreach (var (img, rt) in _images)
-            {
-                var r = rt.Rect;
-                var (tex, bottomUp) = _textures.Sample(img.Texture);
-                var uv = img.UvRect;
-                var src = bottomUp
-                    ? new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, -uv.Height * tex.Height)
-                    : new Rectangle(uv.X * tex.Width, (1f - uv.YMax) * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
-                var dst = new Rectangle(r.X, height - r.YMax, r.Width, r.Height);
-                RL.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, ToRaylib(img.Color));
-            }
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].SortingOrder > c.SortingOrder) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
         }
+        foreach (var canvas in _canvases)
+            if (canvas.IsDrawnAsOverlay()) DrawOverlayTree(canvas.Transform, height);
+        _canvases.Clear();
+        if (EngineRuntime.Current is { } rt) _widgets.DrawOpenList(rt.Ui.Expanded, rt.Ui.PointerPosition, height);
     }
 
-    private static Raylib_cs.Color ToRaylib(EColor c) =>
+    private void DrawOverlayTree(Transform t, int height)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        if (go.GetComponent<RawImage>() is { IsActiveAndEnabled: true } img && go.GetComponent<RectTransform>() is { } rt)
+        {
+            var r = rt.Rect;
+            var (tex, bottomUp) = _textures.Sample(img.Texture);
+            var uv = img.UvRect;
+            var src = bottomUp
+                ? new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, -uv.Height * tex.Height)
+                : new Rectangle(uv.X * tex.Width, (1f - uv.YMax) * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
+            var dst = new Rectangle(r.X, height - r.YMax, r.Width, r.Height);
+            RL.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, ToRaylib(img.Color));
+        }
+        _widgets.Draw(go, height);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) DrawOverlayTree(children[i], height);
+    }
+
+    internal static Raylib_cs.Color ToRaylib(EColor c) =>
         new((byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
             (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
 
@@ -390,6 +426,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _static.Clear();
         _skinned.Clear();
         _textures.Dispose();
+        _widgets.Dispose();
         if (_shader != null)
         {
             _shader.Dispose();

@@ -47,8 +47,30 @@ public sealed class Camera : Component
     /// <summary>Enabled cameras in drawing order: those with a target texture first, each group by depth.</summary>
     public static List<Camera> InDrawOrder()
     {
-        // stable: cameras of equal depth keep the order in which they were enabled
-        return Live.Active().OrderBy(c => c.TargetTexture == null ? 1 : 0).ThenBy(c => c.Depth).ToList();
+        var list = new List<Camera>();
+        GetInDrawOrder(list);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the cameras in draw order (as <see cref="InDrawOrder"/>) without allocating.</summary>
+    public static void GetInDrawOrder(List<Camera> into)
+    {
+        Live.CopyActiveTo(into);
+        // insertion sort, stable: cameras of equal rank keep the order in which they were enabled
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int j = i - 1;
+            while (j >= 0 && DrawsAfter(into[j], c)) { into[j + 1] = into[j]; j--; }
+            into[j + 1] = c;
+        }
+    }
+
+    // render-texture cameras first, then by depth
+    private static bool DrawsAfter(Camera a, Camera b)
+    {
+        int ra = a.TargetTexture == null ? 1 : 0, rb = b.TargetTexture == null ? 1 : 0;
+        return ra != rb ? ra > rb : a.Depth > b.Depth;
     }
 
     protected override void OnEnable() => Live.Add(this);

@@ -16,4 +16,13 @@ internal sealed class LiveSet<T> where T : Component
         foreach (var c in _items) if (c.IsActiveAndEnabled) list.Add(c);
         return list;
     }
+
+    /// <summary>Fills <paramref name="into"/> with the items that are active and enabled, in the order they were enabled, without allocating.</summary>
+    public void CopyActiveTo(List<T> into)
+    {
+        into.Clear();
+        for (int i = _items.Count - 1; i >= 0; i--)
+            if (_items[i].IsDestroyed) _items.RemoveAt(i);
+        foreach (var c in _items) if (c.IsActiveAndEnabled) into.Add(c);
+    }
 }

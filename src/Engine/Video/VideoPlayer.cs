@@ -22,6 +22,9 @@ public sealed class VideoPlayer : Component
     /// <summary>Enabled players on active objects (the renderer copies their frames into their targets).</summary>
     public static List<VideoPlayer> All => Live.Active();
 
+    /// <summary>Fills <paramref name="into"/> with the active players, in the order they were enabled, without allocating.</summary>
+    public static void GetAll(List<VideoPlayer> into) => Live.CopyActiveTo(into);
+
     private VideoClip? _clip;
     private RenderTexture? _target;
     private Worker? _worker;
@@ -154,7 +157,7 @@ public sealed class VideoPlayer : Component
         {
             // Frames that are already late are dropped, except the last one due.
             _shownFrames++;
-            if (_shownFrames == due || !w.HasReady)
+            if (_shownFrames == due || !w.HasReadyAfter(slot))
             {
                 pixels.AsSpan().CopyTo(_frame.Pixels);
                 shown = true;
@@ -210,6 +213,9 @@ public sealed class VideoPlayer : Component
 
         public bool Ended => _ended;
         public bool HasReady => Volatile.Read(ref _written) > _read;
+
+        /// <summary>Whether a decoded frame follows the one in <paramref name="slot"/> (which is still held).</summary>
+        public bool HasReadyAfter(long slot) => Volatile.Read(ref _written) > slot + 1;
 
         public void Start()
         {

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Corvelan.Common.Avatars;
+using Corvelan.Common.Installers;
 using Corvelan.Core.Flutter;
 using Corvelan.Lesson.Configs;
 using Corvelan.Lesson.Flutter;
@@ -20,9 +22,6 @@ namespace Vantor.Desktop.Scenes;
 /// <summary>Choices for the tutor demo scene.</summary>
 public sealed class TutorDemoOptions
 {
-    public required string ContentRoot { get; init; }
-    /// <summary>Avatar key; null takes the first.</summary>
-    public string? AvatarKey { get; init; }
     /// <summary>Where the scene puts the sentence being heard.</summary>
     public required DemoStatus Status { get; init; }
     /// <summary>With a window: where the strip of face pictures taken while the tutor speaks goes (path stem).</summary>
@@ -31,12 +30,13 @@ public sealed class TutorDemoOptions
 }
 
 /// <summary>
-/// Developer scene of the default run: the sample avatar in its lesson environment, with the
-/// lesson's speech chain in a scene context (the real connection, decoder and streamed playback)
-/// and the lesson receiver on "ActivityFlutterMessagesReceiver", so that a host can stream a reply
-/// and hear it. The avatar loops its idle body clip and changes to a speaking clip while it speaks;
-/// the lip-sync package rigged on it forms the visemes from the speech as it is heard, keeps the eyes
-/// on the camera and blinks.
+/// Developer scene of the default run: the avatar package the host chose, loaded from the content
+/// host as a lesson loads it (download report to the host included), shown in its lesson environment,
+/// with the lesson's speech chain in a scene context (the real connection, decoder and streamed
+/// playback) and the lesson receiver on "ActivityFlutterMessagesReceiver", so that a host can stream
+/// a reply and hear it. The avatar loops its idle body clip and changes to a speaking clip while it
+/// speaks; the lip-sync package rigged on it forms the visemes from the speech as it is heard, keeps
+/// the eyes on the camera and blinks.
 /// </summary>
 public static class TutorDemoScene
 {
@@ -44,23 +44,29 @@ public static class TutorDemoScene
     public const string ContextObjectName = "LessonContext";
 
     public static void Register(EngineRuntime rt, Func<TutorDemoOptions> options) =>
-        AvatarStage.RegisterScene(rt, Name, "Tutor demo", options, Build);
+        rt.Scenes.Register(Name, _ => Build(options()));
 
-    public static AvatarStage Build(TutorDemoOptions o)
+    /// <summary>The scene's context: avatar package loader and model, speech chain, lesson receiver.</summary>
+    public static SceneContext Build(TutorDemoOptions o)
     {
-        var stage = AvatarStage.LoadForScreen(o.ContentRoot, o.AvatarKey);
-        stage.Camera.GameObject.AddComponent<AudioListener>();
-
-        var source = stage.Avatar.AddComponent<AudioSource>();
-        RigLipSync(stage, source);
-
         var contextObject = new GameObject(ContextObjectName);
+        contextObject.AddComponent<AvatarAddressableInstaller>().IsLesson = true;
         var context = contextObject.AddComponent<SceneContext>();
         // The lesson's speech settings come from its configuration file, read at start.
         var configs = Resources.Load<LessonConfigFiles>(LessonConfigFiles.RESOURCE_NAME);
         context.Installers.Add(new SpeechChainInstaller { Config = configs?.StreamTtsConfig ?? SpeechChainInstaller.DefaultConfig() });
         context.Installers.Add(new LessonReceiverInstaller());
+        contextObject.AddComponent<TutorDemoStarter>().Init(context, o);
+        return context;
+    }
 
+    /// <summary>Builds the stage and its performer on the loaded package (in the scene that is active now).</summary>
+    public static AvatarStage Show(string key, AvatarAddressableModel package, SceneContext context, TutorDemoOptions o)
+    {
+        var stage = AvatarStage.FromPackage(key, package);
+        stage.Camera.GameObject.AddComponent<AudioListener>();
+        var source = stage.Avatar.AddComponent<AudioSource>();
+        RigLipSync(stage, source);
         stage.Avatar.AddComponent<TutorPerformer>().Init(stage, context, o.Status);
         if (o.StripStem != null && o.CaptureNextFrame != null) stage.Avatar.AddComponent<SpeechStrip>().Init(stage, o.StripStem, o.CaptureNextFrame);
         EngineLog.Log($"Tutor demo: {stage.Key} ({stage.DisplayName}) in the lesson view");
@@ -74,15 +80,54 @@ public static class TutorDemoScene
     /// </summary>
     public static void RigLipSync(AvatarStage stage, AudioSource source)
     {
-        OneClickCC4_GameReadyBuild.Setup(stage.Avatar, null);
+        // A package's template carries the rig already; only an avatar without one is rigged here.
+        if (stage.Avatar.GetComponent<LipSyncAnalyser>() == null) OneClickCC4_GameReadyBuild.Setup(stage.Avatar, null);
         stage.Avatar.GetComponent<LipSyncAnalyser>()!.AudioSource = source;
-        var eyes = stage.Avatar.AddComponent<EyeController>();
+        var eyes = stage.Avatar.GetComponent<EyeController>() ?? stage.Avatar.AddComponent<EyeController>();
         eyes.LookTarget = stage.Camera.Transform;
         float delay = eyes.UpdateDelay;
         eyes.UpdateDelay = -10f;
         eyes.Initialize();
         eyes.UpdateDelay = delay;
-        stage.Avatar.AddComponent<SalsaAnimationsSuppressorComponent>();
+        if (stage.Avatar.GetComponent<SalsaAnimationsSuppressorComponent>() == null) stage.Avatar.AddComponent<SalsaAnimationsSuppressorComponent>();
+    }
+}
+
+/// <summary>
+/// Waits for the scene's avatar package, then shows it. A package that did not load leaves the scene
+/// without a tutor; the loader has told the host why, and the log says so too.
+/// </summary>
+public sealed class TutorDemoStarter : Component
+{
+    private SceneContext _context = null!;
+    private TutorDemoOptions _options = null!;
+
+    public void Init(SceneContext context, TutorDemoOptions options)
+    {
+        _context = context;
+        _options = options;
+    }
+
+    protected override void Start() => Run(DestroyCancellationToken).Forget();
+
+    private async Task Run(CancellationToken ct)
+    {
+        var model = _context.Container.Resolve<AvatarAddressableModel>();
+        var failed = model.IsLoaded.FirstValueAsync(v => v == false, ct);
+        var loaded = model.IsLoadedAsync(ct);
+        if (await Task.WhenAny(loaded, failed) != loaded || !loaded.IsCompletedSuccessfully)
+        {
+            if (!ct.IsCancellationRequested) EngineLog.LogError("Tutor demo: the avatar package did not load; no tutor is shown");
+            return;
+        }
+        var key = model.AvatarAddressable?.Name ?? "avatar";
+        // The stage's objects go into this scene, so they leave with it.
+        var scenes = EngineRuntime.Require().Scenes;
+        var previous = scenes.ActiveScene;
+        if (GameObject.Scene is { } scene) scenes.SetActiveScene(scene);
+        try { TutorDemoScene.Show(key, model, _context, _options); }
+        catch (InvalidDataException e) { EngineLog.LogError("Tutor demo: " + e.Message); }
+        finally { scenes.SetActiveScene(previous); }
     }
 }
 

@@ -45,6 +45,7 @@ public sealed class AvatarPackageLoadingTests : IClassFixture<ContentHostFixture
     {
         var dataPath = Path.Combine(Path.GetTempPath(), "vantor-cache-" + Guid.NewGuid().ToString("N"));
         int firstRequests = _host.Requests(ContentHostFixture.BundlePath("stg", "avatar_persona01"));
+        _host.SetFault(ContentHostFixture.BundlePath("stg", "avatar_persona01"), ServeFault.Slow);
         try
         {
             using (var rig = Rig(dataPath: dataPath))
