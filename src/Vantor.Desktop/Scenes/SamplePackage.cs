@@ -16,8 +16,8 @@ namespace Vantor.Desktop.Scenes;
 /// <summary>
 /// An avatar package read straight from the generated content folder (avatar.json, its glb and its
 /// environment record) into a loaded package model, for developer scenes and tests that show the
-/// lesson without a content catalog. The avatar template gets the audio source and lip-sync analyser
-/// the lesson plays through. Missing or malformed content is an <see cref="InvalidDataException"/>
+/// lesson without a content catalog. The avatar template gets the audio source the lesson plays
+/// through and the lip-sync rig that the content's templates carry. Missing or malformed content is an <see cref="InvalidDataException"/>
 /// naming the file.
 /// </summary>
 public static class SamplePackage
@@ -44,8 +44,7 @@ public static class SamplePackage
             {
                 Prefab = model.Template.Then(key, avatar =>
                 {
-                    var source = avatar.AddComponent<AudioSource>();
-                    avatar.AddComponent<LipSyncAnalyser>().AudioSource = source;
+                    AvatarLipSync.Rig(avatar, avatar.AddComponent<AudioSource>());
                 }),
                 EnableBetterReflections = c.GetProperty("EnableBetterReflections").GetBoolean(),
                 EnablePostProcessing = c.GetProperty("EnablePostProcessing").GetBoolean(),

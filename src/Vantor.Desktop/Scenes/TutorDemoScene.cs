@@ -13,8 +13,6 @@ using Engine.Animation;
 using Engine.Audio;
 using Engine.Injection;
 using Engine.LipSync;
-using Engine.LipSync.Presets;
-using Modules.Animation;
 using Vantor.Desktop.Demo;
 
 namespace Vantor.Desktop.Scenes;
@@ -74,22 +72,18 @@ public static class TutorDemoScene
     }
 
     /// <summary>
-    /// Rigs the avatar with the lip-sync package as the lesson's avatar templates carry it: the rig
-    /// preset (visemes, emotes, silence look-ahead), the eye controller aimed at the camera and set up
-    /// as the camera controller does, and the eye suppressor of the face animations.
+    /// Makes sure the avatar carries the lip-sync rig of the lesson's avatar templates (a package's
+    /// template has it already), plays it from <paramref name="source"/>, and aims and initialises the
+    /// eyes as the lesson's camera controller does.
     /// </summary>
     public static void RigLipSync(AvatarStage stage, AudioSource source)
     {
-        // A package's template carries the rig already; only an avatar without one is rigged here.
-        if (stage.Avatar.GetComponent<LipSyncAnalyser>() == null) OneClickCC4_GameReadyBuild.Setup(stage.Avatar, null);
-        stage.Avatar.GetComponent<LipSyncAnalyser>()!.AudioSource = source;
-        var eyes = stage.Avatar.GetComponent<EyeController>() ?? stage.Avatar.AddComponent<EyeController>();
+        var eyes = AvatarLipSync.Rig(stage.Avatar, source);
         eyes.LookTarget = stage.Camera.Transform;
         float delay = eyes.UpdateDelay;
         eyes.UpdateDelay = -10f;
         eyes.Initialize();
         eyes.UpdateDelay = delay;
-        if (stage.Avatar.GetComponent<SalsaAnimationsSuppressorComponent>() == null) stage.Avatar.AddComponent<SalsaAnimationsSuppressorComponent>();
     }
 }
 
