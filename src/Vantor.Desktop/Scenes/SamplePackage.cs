@@ -16,8 +16,8 @@ namespace Vantor.Desktop.Scenes;
 /// <summary>
 /// An avatar package read straight from the generated content folder (avatar.json, its glb and its
 /// environment record) into a loaded package model, for developer scenes and tests that show the
-/// lesson without a content catalog. The avatar template gets the audio source, the CC4 lip-sync rig,
-/// the animator and the lip-sync suppressor that the bundles' templates carry. Missing or malformed
+/// lesson without a content catalog. The avatar template gets the audio source, the animator and the
+/// lip-sync rig (visemes, eyes, suppressor) that the bundles' templates carry. Missing or malformed
 /// content is an <see cref="InvalidDataException"/> naming the file.
 /// </summary>
 public static class SamplePackage
@@ -40,14 +40,12 @@ public static class SamplePackage
             try { model = GltfImporter.LoadFile(glb); }
             catch (GltfImportException e) { throw new InvalidDataException($"{glb}: {e.Message}", e); }
 
-            // The components the bundles' templates carry: the audio source, the CC4 lip-sync rig, the
-            // animator and the lip-sync suppressor.
+            // The components the bundles' templates carry: the audio source, the animator and the lip-sync rig.
             var template = model.Template.Then(key, avatar =>
             {
-                avatar.AddComponent<AudioSource>();
+                var source = avatar.AddComponent<AudioSource>();
                 avatar.AddComponent<Engine.Animation.Animator>();
-                OneClickCC4_GameReadyBuild.Setup(avatar, null);
-                avatar.AddComponent<Modules.Animation.SalsaAnimationsSuppressorComponent>();
+                AvatarLipSync.Rig(avatar, source);
             });
             var character = new CharacterData
             {
