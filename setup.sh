@@ -41,8 +41,9 @@ dotnet --version | grep -q '^10\.' || fail "the .NET 10 SDK is needed; found $(d
 
 say "Checking system packages (window tests, speech synthesis, video)"
 # xvfb: a virtual display for the window tests; libgl1 and mesa: OpenGL for the window;
-# espeak-ng: the local speech service's voice; ffmpeg: background video decoding.
-apt_install xvfb xauth libgl1 libgl1-mesa-dri espeak-ng ffmpeg
+# espeak-ng: the local speech service's voice; ffmpeg: background video decoding;
+# fonts-dejavu-core: the UI font; xdotool: real mouse and keyboard input for the widget window test.
+apt_install xvfb xauth libgl1 libgl1-mesa-dri espeak-ng ffmpeg fonts-dejavu-core xdotool
 command -v node >/dev/null 2>&1 || apt_install nodejs npm
 command -v npm >/dev/null 2>&1 || apt_install npm
 

@@ -1,14 +1,25 @@
 using BenchmarkDotNet.Running;
 
-if (args.Length > 0 && args[0] == "speech-latency")
+// Measures that run in real time or over a long stretch, by name; anything else goes to BenchmarkDotNet.
+var measures = new Dictionary<string, Action<string[]>>(StringComparer.Ordinal)
 {
-    Bench.SpeechLatency.Run();
+    ["speech-latency"] = _ => Bench.SpeechLatency.Run(),
+    ["lipsync-latency"] = rest => Bench.LipSyncLatency.Run(rest),
+    ["speech-held"] = _ => Bench.SpeechHeldAudio.Run(),
+    ["host-input"] = _ => Bench.HostInputMemory.Run(),
+    ["lesson-frame"] = _ => Bench.LessonFrameMeasure.Run(),
+    ["audio-latency"] = rest => Bench.AudioLatency.Run(rest),
+};
+
+if (args.Length > 0 && measures.TryGetValue(args[0], out var measure))
+{
+    measure(args.Skip(1).ToArray());
     return;
 }
 
-if (args.Length > 0 && args[0] == "audio-latency")
+if (args.Length > 0 && args[0] == "content-load")
 {
-    Bench.AudioLatency.Run(args.Skip(1).ToArray());
+    Bench.ContentLoad.Run();
     return;
 }
 

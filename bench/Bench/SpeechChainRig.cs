@@ -28,21 +28,26 @@ public sealed class SpeechChainRig : IDisposable
     public FakeSpeechService Service { get; }
     public ManualAudioDevice Device { get; } = new();
     public SceneContext Context { get; }
+    public GameObject Avatar { get; }
 
-    public SpeechChainRig()
+    /// <param name="device">The audio device; the manual one (<see cref="Device"/>) when null.</param>
+    /// <param name="rigAvatar">Rigs the avatar (which has its audio source) before it is published; by default a bare lip-sync analyser.</param>
+    public SpeechChainRig(IAudioDevice? device = null, Action<GameObject, AudioSource>? rigAvatar = null)
     {
         Rt = EngineRuntime.Create(new EngineOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "speech-bench-" + Guid.NewGuid().ToString("N")) });
         EngineLog.Console.Enabled = false;
         Rt.Bridge.Attach(new Engine.Bridge.InProcessHostTransport());
         GlobalModel.AvatarData = new AvatarData { Voice = "en-us", DefaultLang = "en" };
         ProjectContext.Create(new RunBindings(GlobalModel));
-        AudioSystem.Start(Device, new AudioConfiguration(SampleRate, 1, BlockFrames));
+        AudioSystem.Start(device ?? Device, new AudioConfiguration(SampleRate, 1, BlockFrames));
 
         var scene = Rt.Scenes.CreateScene("Lesson");
         Rt.Scenes.SetActiveScene(scene);
         var avatar = new GameObject("Avatar", scene);
+        Avatar = avatar;
         var source = avatar.AddComponent<AudioSource>();
-        avatar.AddComponent<LipSyncAnalyser>().AudioSource = source;
+        if (rigAvatar != null) rigAvatar(avatar, source);
+        else avatar.AddComponent<LipSyncAnalyser>().AudioSource = source;
 
         Service = new FakeSpeechService(Socket) { ChunksPerPiece = 2, ChunkSamples = SampleRate / 10 };
         var go = new GameObject("LessonContext", scene);

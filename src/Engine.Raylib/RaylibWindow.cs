@@ -18,14 +18,15 @@ public sealed class WindowOptions
 
 /// <summary>
 /// The native window: runs the engine's frame loop in real time, maps focus, minimise and resize to
-/// the engine's notifications, clears and draws each frame through the renderer and overlay hooks,
-/// and can save a screenshot.
+/// the engine's notifications, hands mouse and keyboard input to the UI widgets, clears and draws
+/// each frame through the renderer and overlay hooks, and can save a screenshot.
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
     private readonly EngineRuntime _rt;
     private readonly WindowOptions _options;
     private readonly List<Action> _overlays = new();
+    private readonly UiInput _uiInput = new();
     private string? _pendingScreenshot;
     private Action<Image>? _pendingCapture;
     private bool _open;
@@ -116,6 +117,7 @@ public sealed class RaylibWindow : IDisposable
         if (_hadFocus) _rt.Application.SetFocus(focused);
         _rt.Application.SetPaused(RL.IsWindowMinimized());
         _rt.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        _uiInput.Poll(_rt.Ui);
     }
 
     private void DrawFrame()

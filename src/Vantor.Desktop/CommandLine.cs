@@ -13,12 +13,15 @@ public sealed class CommandLine
     public string? RecordAudio { get; private set; }
     public string? Avatar { get; private set; }
     public string? Content { get; private set; }
+    public string? ContentUrl { get; private set; }
     public string? SpeechService { get; private set; }
     public string? HostLog { get; private set; }
     public int Width { get; private set; }
     public int Height { get; private set; }
     public string LogLevel { get; private set; } = "info";
     public bool Help { get; private set; }
+    /// <summary>The glTF file and the mesh name given with --analyze-mesh, or null.</summary>
+    public (string File, string Mesh)? AnalyzeMesh { get; private set; }
 
     public const string Usage = """
         Vantor: the talking-tutor scene in a desktop window.
@@ -36,13 +39,19 @@ public sealed class CommandLine
                                   VANTOR_TTS_KEY) instead of starting the local one (tools/speech-service)
           --host-log FILE         write every message the program sends to the host to FILE, one a line
           --scene NAME            load a developer scene beside the bootstrap scene: tutor-demo (the demo
-                                  host loads it itself), render-demo (the renderer's demo) or avatar-sheet (contact sheets of the sample avatar, written beside
+                                  host loads it itself), render-demo (the renderer's demo), widgets (one of each UI widget)
+                                  or avatar-sheet (contact sheets of the sample avatar, written beside
                                   the --screenshot file as NAME_faces.png, NAME_emotions.png, NAME_body.png)
           --avatar KEY            the avatar the tutor-demo and avatar-sheet scenes show (default: the first, Avatar_Persona01)
-          --content DIR           the content folder (default: content/ of the source tree, else beside the program)
+          --content DIR           the content folder (default: content/ of the source tree, else beside the program);
+                                  served on a free loopback port as the content host, whatever the host mode
+          --content-url URL       take the avatar packages from this content host (https, or http on loopback)
+                                  instead of serving the content folder
           --record-audio FILE     write the audio mix as it reaches the listener to a WAV file
           --size WxH              window size in pixels (default: portrait, fitted to the display)
           --log-level LEVEL       info, warning or error for the console log on standard error (default info)
+          --analyze-mesh FILE MESH  describe the mesh named MESH of the glTF file FILE (vertex attributes,
+                                  texture channels, blend shapes) in the log, then end
           --help                  show this text
         """;
 
@@ -77,6 +86,11 @@ public sealed class CommandLine
                 case "--record-audio": c.RecordAudio = Value(); break;
                 case "--avatar": c.Avatar = Value(); break;
                 case "--content": c.Content = Value(); break;
+                case "--content-url":
+                    c.ContentUrl = Value();
+                    try { Corvelan.Common.Addressable.ContentHost.ToBaseUrl(c.ContentUrl); }
+                    catch (FormatException e) { throw new FormatException("--content-url: " + e.Message); }
+                    break;
                 case "--speech-service":
                     c.SpeechService = Value();
                     if (!Uri.TryCreate(c.SpeechService, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "ws" or "wss") || uri.Host.Length == 0)
@@ -94,6 +108,10 @@ public sealed class CommandLine
                 case "--log-level":
                     c.LogLevel = Value();
                     if (c.LogLevel is not ("info" or "warning" or "error")) throw new FormatException($"--log-level takes info, warning or error, not '{c.LogLevel}'");
+                    break;
+                case "--analyze-mesh":
+                    var file = Value();
+                    c.AnalyzeMesh = (file, Value());
                     break;
                 case "--help" or "-h": c.Help = true; break;
                 default: throw new FormatException($"Unknown option '{a}' (see --help)");

@@ -11,22 +11,31 @@ internal static class DesktopScenes
     public static void Register(EngineRuntime rt, CommandLine cl, RaylibWindow? window, DemoStatus demoStatus)
     {
         RenderDemoScene.Register(rt);
+        WidgetDemoScene.Register(rt);
         TutorDemoScene.Register(rt, () => new TutorDemoOptions
+        {
+            Status = demoStatus,
+            StripStem = ScreenshotStem(cl),
+            CaptureNextFrame = window == null ? null : window.CaptureNextFrame,
+        });
+        LessonSampleScene.Register(rt, () => new LessonSampleOptions
         {
             ContentRoot = cl.Content ?? ContentFolder.Default(),
             AvatarKey = cl.Avatar,
-            Status = demoStatus,
         });
         AvatarSheetScene.Register(rt, () => new AvatarSheetOptions
         {
             ContentRoot = cl.Content ?? ContentFolder.Default(),
             AvatarKey = cl.Avatar,
-            SheetStem = cl.Screenshot is { } shot
-                ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(shot))!, Path.GetFileNameWithoutExtension(shot))
-                : Path.GetFullPath("avatar-sheet"),
+            SheetStem = ScreenshotStem(cl) ?? Path.GetFullPath("avatar-sheet"),
             CaptureNextFrame = window == null ? null : window.CaptureNextFrame,
         });
     }
+
+    /// <summary>The --screenshot path without its extension: where scenes put their extra pictures.</summary>
+    private static string? ScreenshotStem(CommandLine cl) => cl.Screenshot is { } shot
+        ? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(shot))!, Path.GetFileNameWithoutExtension(shot))
+        : null;
 }
 
 /// <summary>Where the program finds its content.</summary>

@@ -28,13 +28,18 @@ public static class Program
             return 2;
         }
         if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        if (cl.AnalyzeMesh is { } analysis) return MeshAnalysis.Run(analysis.File, analysis.Mesh, cl.LogLevel);
         return Run(cl);
     }
 
     private static int Run(CommandLine cl)
     {
+        bool testPanel = cl.Scene == Corvelan.Testing.TestPanelScene.Name;
         var rt = EngineRuntime.Create(new EngineOptions
         {
+            // The test scene plays the host's part and counts as the editor: the developer
+            // configuration's content environment applies, since no host sends SetEnv.
+            IsEditor = testPanel,
             ConsoleLevel = cl.LogLevel switch { "warning" => LogType.Warning, "error" => LogType.Error, _ => LogType.Log },
         });
         var stop = new ManualResetEventSlim();
@@ -52,6 +57,8 @@ public static class Program
         Engine.Raylib.Rendering.SceneRenderer? renderer = null;
         DesktopAudio? audio = null;
         DemoHost? demoHost = null;
+        TestPanelHost? testPanelHost = null;
+        ContentServer? contentServer = null;
         HostLog? hostLog = null;
         var demoStatus = new DemoStatus();
         int exitCode = 0;
@@ -87,16 +94,39 @@ public static class Program
             audio = DesktopAudio.Create(cl.Headless, cl.RecordAudio);
 
             DesktopScenes.Register(rt, cl, window, demoStatus);
-            VantorApp.Boot(rt);
-            if (cl.Host == "demo")
+            if (testPanel)
+            {
+                testPanelHost = TestPanelHost.Prepare(Corvelan.Common.Data.ConfigFile.DefaultDirectory);
+                testPanelHost.Register(rt);
+            }
+            string? contentHost = cl.ContentUrl;
+            if (contentHost == null)
+            {
+                // The program's own content folder, served as a content host is, so that every host
+                // mode gets the sample avatars with no set-up.
+                var folder = cl.Content ?? ContentFolder.Default();
+                try
+                {
+                    contentServer = ContentServer.Start(folder);
+                    contentHost = contentServer.BaseUrl;
+                    EngineLog.Log($"Content: serving {contentServer.Root} at {contentHost}");
+                }
+                catch (Exception e) when (e is DirectoryNotFoundException or IOException)
+                {
+                    EngineLog.LogError($"Content: {e.Message}; avatar packages come from the configured content host");
+                }
+            }
+            else EngineLog.Log($"Content: from {contentHost}");
+            VantorApp.Boot(rt, Corvelan.Common.Data.ConfigFile.DefaultDirectory, contentHost);
+            // The test panel plays the host's part itself, so the built-in host stays out of its way.
+            if (cl.Host == "demo" && !testPanel)
             {
                 var key = Environment.GetEnvironmentVariable(SpeechKeyVariable);
-                var content = cl.Content ?? ContentFolder.Default();
                 demoHost = new DemoHost(rt, (InProcessHostTransport)rt.Bridge.Transport!, new DemoHostOptions
                 {
                     SpeechServiceAddress = cl.SpeechService,
                     SpeechServiceKey = cl.SpeechService != null ? key : null,
-                    AvatarKey = cl.Avatar ?? AvatarStage.AvatarKeys(content).FirstOrDefault() ?? "Avatar_Persona01",
+                    AvatarKey = cl.Avatar ?? DemoHostOptions.DefaultAvatarKey,
                 }, demoStatus);
                 demoHost.Start();
             }
@@ -138,8 +168,10 @@ public static class Program
         finally
         {
             demoHost?.Dispose();
+            testPanelHost?.Dispose();
             audio?.Dispose();
             rt.Dispose();
+            contentServer?.Dispose();
             hostLog?.Dispose();   // after the runtime, so messages sent while it shuts down are kept too
             renderer?.Dispose();
             window?.Dispose();

@@ -58,5 +58,7 @@ public static class VantorApp
             RequestTimeout = TimeSpan.FromSeconds(config.RequestTimeoutSeconds),
         };
         AvatarPackageReader.Register();
+        Modules.Animation.AvatarComponentKinds.Register(ComponentKindRegistry.Shared);
+        Lesson.Animation.AnimatorComponentKind.Register();
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
@@ -187,7 +188,8 @@ public sealed class TutorDemoTests : IDisposable
     {
         Skip.IfNot(DesktopProgram.HasDisplay, "no display: run the tests through ./test.sh, which provides one");
         string png = File_("tutor.png");
-        var (code, _, err) = DesktopProgram.Run(Timeout, "--frames", "90", "--screenshot", png, "--size", "360x640");
+        // The avatar package is fetched and read while the first frames run: leave it time to appear.
+        var (code, _, err) = DesktopProgram.Run(Timeout, "--frames", "240", "--screenshot", png, "--size", "360x640");
         Assert.True(code == 0, err);
         Assert.DoesNotContain(Problems(err), l => l.StartsWith("[exception]", StringComparison.Ordinal));
 
@@ -203,5 +205,28 @@ public sealed class TutorDemoTests : IDisposable
                 if (r > g && g > b && r - b > 40) warm++;
             }
         Assert.True(warm > all / 4, $"only {warm} of {all} pixels look like the tutor's face or hair");
+    }
+
+    [SkippableFact]
+    public void While_the_tutor_speaks_the_mouth_forms_several_shapes_closes_in_pauses_and_the_eyes_hold_the_camera()
+    {
+        Skip.IfNot(DesktopProgram.HasDisplay, "no display: run the tests through ./test.sh, which provides one");
+        Skip.If(Find("espeak-ng") == null, "espeak-ng is not installed (./setup.sh installs it)");
+        string png = File_("tutor.png");
+        var (code, _, err) = DesktopProgram.Run(TimeSpan.FromSeconds(240), "--frames", "450", "--screenshot", png, "--size", "360x640");
+        Assert.True(code == 0, err);
+        Assert.DoesNotContain(Problems(err), l => l.StartsWith("[exception]", StringComparison.Ordinal));
+        Assert.True(File.Exists(File_("tutor_speech.png")), "no speech strip: " + err);
+
+        // One row per picture: time, viseme ("-" closed), jaw turn (degrees), level, gaze off the camera (degrees).
+        var rows = File.ReadAllLines(File_("tutor_speech.csv")).Skip(1).Select(l => l.Split(',')).Select(f => (
+            Viseme: f[0 + 1], Jaw: double.Parse(f[2], CultureInfo.InvariantCulture), Level: double.Parse(f[3], CultureInfo.InvariantCulture),
+            Gaze: double.Parse(f[4], CultureInfo.InvariantCulture))).ToList();
+        Assert.Equal(64, rows.Count);
+        Assert.True(rows.Where(r => r.Viseme != "-").Select(r => r.Viseme).Distinct().Count() >= 4, "fewer than four visemes");
+        Assert.Contains(rows, r => r.Viseme == "oo" && r.Jaw > 5);              // wide open on loud vowels
+        Assert.Contains(rows, r => r.Level < 0.015 && r.Jaw < 0.01);            // shut in the pauses
+        Assert.True(rows.Select(r => Math.Round(r.Jaw)).Distinct().Count() >= 5, "the jaw takes few openings");
+        Assert.All(rows, r => Assert.True(r.Gaze < 3, $"the eyes are {r.Gaze} degrees off the camera"));
     }
 }

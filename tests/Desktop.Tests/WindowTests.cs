@@ -65,11 +65,39 @@ public class WindowTests
 public class CommandLineTests
 {
     [Fact]
+    public void Analyze_mesh_describes_a_mesh_of_a_gltf_file_and_names_the_meshes_when_one_is_missing()
+    {
+        var glb = Path.Combine(Path.GetTempPath(), "vantor-mesh-" + Guid.NewGuid().ToString("N") + ".glb");
+        try
+        {
+            var avatar = ContentBuilder.ContentGenerator.BuildAvatar(ContentBuilder.AvatarStyle.Mia);
+            File.WriteAllBytes(glb, ContentBuilder.GlbWriter.Write(avatar));
+            var (code, output, err) = DesktopProgram.Run(TimeSpan.FromSeconds(30), "--analyze-mesh", glb, "CC_Base_Body");
+            Assert.True(code == 0, err);
+            Assert.Equal("", output);
+            Assert.Contains("[info] Analyzing Mesh: CC_Base_Body", err);
+            Assert.Contains("[info] Has BoneWeights", err);
+            Assert.Contains("[info]  - BlendShape 0: ", err);
+            Assert.DoesNotContain("Core loaded", err);
+
+            (code, _, err) = DesktopProgram.Run(TimeSpan.FromSeconds(30), "--analyze-mesh", glb, "NoSuchMesh");
+            Assert.Equal(1, code);
+            Assert.Contains("has no mesh named 'NoSuchMesh'", err);
+            Assert.Contains("CC_Base_Teeth", err);
+
+            (code, _, err) = DesktopProgram.Run(TimeSpan.FromSeconds(30), "--analyze-mesh", glb + ".missing", "CC_Base_Body");
+            Assert.Equal(1, code);
+            Assert.Contains("--analyze-mesh:", err);
+        }
+        finally { if (File.Exists(glb)) File.Delete(glb); }
+    }
+
+    [Fact]
     public void Help_lists_every_option()
     {
         var (code, output, _) = DesktopProgram.Run(TimeSpan.FromSeconds(30), "--help");
         Assert.Equal(0, code);
-        foreach (var opt in new[] { "--headless", "--host", "--frames", "--screenshot", "--scene", "--record-audio", "--size", "--log-level", "--speech-service", "--host-log" })
+        foreach (var opt in new[] { "--headless", "--host", "--frames", "--screenshot", "--scene", "--record-audio", "--size", "--log-level", "--speech-service", "--host-log", "--analyze-mesh" })
             Assert.Contains(opt, output);
     }
 
@@ -83,6 +111,7 @@ public class CommandLineTests
     [InlineData("--speech-service", "localhost:5055")]
     [InlineData("--speech-service", "ftp://127.0.0.1:5055")]
     [InlineData("--host", "none", "--speech-service", "http://127.0.0.1:5055")]
+    [InlineData("--analyze-mesh", "a.glb")]
     public void Bad_arguments_are_a_clear_error_and_exit_code_2(params string[] args)
     {
         var (code, _, err) = DesktopProgram.Run(TimeSpan.FromSeconds(30), args);

@@ -92,6 +92,20 @@ public class LogAndBridgeTests
     [Fact]
     public void Json_null_text_gives_no_record() => Assert.Null(HostJson.Read<HostRec>("null"));
 
+    [Fact]
+    public void Long_records_are_read_by_the_same_rules()
+    {
+        var id = new string('i', 200_000) + "\u00e9";
+        var r = HostJson.Read<HostRec>("{\"MessageId\":\"" + id + "\",\"bubbleIndex\":7,\"unknown\":[" + string.Join(",", Enumerable.Repeat("1", 50_000)) + "]}")!;
+        Assert.Equal(new string('i', 200_000) + "\u00e9", r.MessageId);
+        Assert.Equal(7, r.BubbleIndex);
+        Assert.Throws<HostJsonException>(() => HostJson.Read<HostRec>("{\"messageId\":\"" + new string('i', 200_000) + "\",\"bubbleIndex\":1.5}"));
+        // half a surrogate pair, escaped in the JSON or as a character of the text
+        Assert.Throws<HostJsonException>(() => HostJson.Read<HostRec>("{\"messageId\":\"" + new string('i', 200_000) + "\\ud800\"}"));
+        Assert.Throws<HostJsonException>(() => HostJson.Read<HostRec>("{\"messageId\":\"" + new string('i', 200_000) + "\ud800\"}"));
+        Assert.Throws<HostJsonException>(() => HostJson.Read<HostRec>("{\"messageId\":\"\ud800\"}"));
+    }
+
     public sealed class Target : Component
     {
         public readonly List<string> Got = new();

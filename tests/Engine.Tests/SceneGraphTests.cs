@@ -56,6 +56,28 @@ public class SceneGraphTests
     }
 
     [Fact]
+    public void Deactivating_an_object_disables_its_own_components_and_its_active_children_once()
+    {
+        using var t = new TestRuntime();
+        var parent = new GameObject("parent");
+        var own = parent.AddComponent<Probe>();
+        var child = new GameObject("child");
+        child.Transform.SetParent(parent.Transform);
+        var p = child.AddComponent<Probe>();
+        var idle = new GameObject("idle");
+        idle.Transform.SetParent(parent.Transform);
+        idle.SetActive(false);
+        var q = idle.AddComponent<Probe>();
+
+        parent.SetActive(false);
+        parent.SetActive(true);
+
+        Assert.Equal(new[] { "awake", "enable", "disable", "enable" }, own.Calls.Where(c => c is "awake" or "enable" or "disable"));
+        Assert.Equal(new[] { "awake", "enable", "disable", "enable" }, p.Calls.Where(c => c is "awake" or "enable" or "disable"));
+        Assert.Empty(q.Calls);
+    }
+
+    [Fact]
     public void Component_added_to_inactive_object_wakes_when_it_activates()
     {
         using var t = new TestRuntime();

@@ -4,8 +4,11 @@ using R3;
 
 namespace Vantor.Chain.Tests;
 
-/// <summary>The conversation with the speech service: session, streams, pieces, closes, retries and resets.</summary>
-public sealed class QueueTests : IDisposable
+/// <summary>
+/// The conversation with the speech service: session, streams, pieces, closes, retries and resets,
+/// with a service whose answers are on their way before the send has completed.
+/// </summary>
+public class QueueTests : IDisposable
 {
     private FakeChain _chain;
     private int _bubbleReports;
@@ -13,7 +16,11 @@ public sealed class QueueTests : IDisposable
     public QueueTests()
     {
         _chain = new FakeChain(i => i.Config.Timeout = 1, start: false);
+        _chain.Service.AnswerAfterSend = AnswerAfterSend;
     }
+
+    /// <summary>Whether the fake service answers only after the send has completed, as the real client sees it.</summary>
+    protected virtual bool AnswerAfterSend => false;
 
     /// <summary>Starts the lesson's speech chain; a test that scripts the first requests sets them up before.</summary>
     private void Begin()
@@ -47,12 +54,9 @@ public sealed class QueueTests : IDisposable
     private string Events => string.Join(" ", Service.SentEvents);
     private IEnumerable<string> Lines => _chain.Runtime.Log.Lines.Select(l => l.Condition);
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void On_connection_a_session_and_a_stream_open_and_a_new_stream_follows_every_close(bool answerAfterSend)
+    [Fact]
+    public void On_connection_a_session_and_a_stream_open_and_a_new_stream_follows_every_close()
     {
-        Service.AnswerAfterSend = answerAfterSend;
         Begin();
         _chain.StepUntilIdle();
         _chain.Say("m", "Hello ", "world.");
@@ -75,6 +79,7 @@ public sealed class QueueTests : IDisposable
     {
         _chain.Dispose();
         _chain = new FakeChain(start: false);
+        _chain.Service.AnswerAfterSend = AnswerAfterSend;
         _chain.Start();
         _chain.Get<Corvelan.Lesson.Models.LessonModel>().SpeechRate.Value = rate;
         _chain.StepUntilIdle();
@@ -86,6 +91,7 @@ public sealed class QueueTests : IDisposable
     {
         _chain.Dispose();
         _chain = new FakeChain(start: false);
+        _chain.Service.AnswerAfterSend = AnswerAfterSend;
         _chain.Runtime.GlobalModel.AvatarData = null;
         _chain.Start();
         _chain.StepUntilIdle();
@@ -112,12 +118,9 @@ public sealed class QueueTests : IDisposable
         Assert.Equal("initTtsSession openTtsStream handleTtsChunk handleTtsChunk eosTts", string.Join(" ", Service.SentEvents.Take(5)));
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_connection_dropped_in_the_middle_of_a_bubble_sends_the_whole_bubble_again_on_a_new_stream(bool answerAfterSend)
+    [Fact]
+    public void A_connection_dropped_in_the_middle_of_a_bubble_sends_the_whole_bubble_again_on_a_new_stream()
     {
-        Service.AnswerAfterSend = answerAfterSend;
         Begin();
         _chain.StepUntilIdle();
         _chain.Rx.SendStreamText.Execute("before ");
@@ -242,6 +245,7 @@ public sealed class QueueTests : IDisposable
     {
         _chain.Dispose();
         _chain = new FakeChain(start: false);
+        _chain.Service.AnswerAfterSend = AnswerAfterSend;
         _chain.Socket.WaitFailures = 2;
         _chain.Start();
         _chain.StepUntilIdle();
@@ -600,4 +604,10 @@ public sealed class QueueTests : IDisposable
         Assert.Equal(sent, Service.Sent.Count);
         Assert.Equal(errors, _chain.Runtime.ErrorLines.Count());
     }
+}
+
+/// <summary>The same conversation with answers that come only after the send has completed, as with the real client.</summary>
+public sealed class QueueTestsAnsweringAfterTheSend : QueueTests
+{
+    protected override bool AnswerAfterSend => true;
 }

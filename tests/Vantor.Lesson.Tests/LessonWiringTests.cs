@@ -162,6 +162,29 @@ public sealed class LessonWiringTests : IDisposable
         Assert.Single(GameObject.FindObjectsByType<FlutterReceiver>());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_avatar_context_points_the_eyes_at_the_camera_when_the_avatar_has_them(bool eyes)
+    {
+        _rig.NextPackage = () => TestPackages.Loaded(TestPackages.Character(cd =>
+        {
+            if (eyes) cd.Prefab = cd.Prefab!.Then("Avatar", root => root.AddComponent<Engine.LipSync.EyeController>());
+        }), TestPackages.Environment());
+        _rig.LoadLesson();
+
+        var avatar = _rig.LessonModel.Avatar.Value!;
+        var controller = avatar.GetComponent<Engine.LipSync.EyeController>();
+        Assert.Equal(eyes, controller != null);
+        if (eyes)
+        {
+            Assert.Same(_rig.Container.Resolve<Camera>().Transform, controller!.LookTarget);
+            Assert.True(controller.IsInitialized);
+            Assert.Equal(0.05f, controller.UpdateDelay);   // the delay is back to its own value
+        }
+        Assert.NotNull(_rig.Find(CameraController.PivotName));
+    }
+
     [Fact]
     public void Test_mode_queues_the_registered_bindings_into_the_avatar_context()
     {

@@ -33,6 +33,7 @@ public static class TestPackages
                 trail.Transform.SetParent(root.Transform, false);
                 trail.AddComponent<TrailRenderer>().SharedMaterials = new Material?[] { null };
                 root.AddComponent<AudioSource>();
+                root.AddComponent<Engine.Animation.Animator>();
             }),
             CameraPosition = new Vector3(0, 1.4f, -2f),
             CameraRotation = Vector3.Zero,

@@ -8,7 +8,7 @@ namespace Corvelan.Tests;
 public class ActivitiesManagerTests
 {
     private const string Core = ActivitySceneFixture.Core;
-    private const string Unloaded = FlutterConstants.ACTIVITY_UNLOADED_CALLBACK;
+    private const string Unloaded = "Activity unloaded";
 
     /// <summary>
     /// Runs a script of host commands: "L:Name" sends LoadActivity, "U" sends UnloadActivity, "." runs

@@ -6,7 +6,7 @@ namespace Corvelan.Tests;
 /// <summary>A booted runtime with a few registered activity scenes, each holding one root object named after it.</summary>
 public sealed class ActivitySceneFixture : IDisposable
 {
-    public const string Core = FlutterConstants.CORE_MESSAGES_RECEIVER_NAME;
+    public const string Core = "CoreFlutterMessagesReceiver";
     public static readonly string[] SceneNames = { "ActivityA", "ActivityB" };
 
     public VantorTestRuntime T { get; } = VantorTestRuntime.BootedAndQuiet();

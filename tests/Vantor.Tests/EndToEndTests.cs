@@ -56,11 +56,13 @@ public sealed class EndToEndTests
         program.Send("NoSuchReceiver", "SetEnv", "x");
         program.Send(core, "SetCorvelanApiBase", "http://127.0.0.1:1/last");
 
-        var answers = program.ReadUntil(m => m.Contains("SetCorvelanApiBase"));
+        // (the environment also starts the content start-up, whose lines are its own)
+        var answers = program.ReadUntil(m => m.Contains("SetCorvelanApiBase"))
+            .Where(m => !m.Contains("\"Condition\":\"(Addressables)", StringComparison.Ordinal)).ToList();
         var (exitCode, rest, err) = program.Finish();
 
         Assert.Equal(0, exitCode);
-        Assert.Empty(rest);
+        Assert.All(rest, m => Assert.Contains("\"Condition\":\"(Addressables)", m));
         Assert.Equal(9, answers.Count);
         Assert.Equal(Forwarded("Log", "(FlutterFrom, Core): SetEnv: stg"), answers[0]);
         Assert.Equal(Forwarded("Log", "(FlutterFrom, Core): SetTtsKey"), answers[1]);

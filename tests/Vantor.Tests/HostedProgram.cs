@@ -25,9 +25,13 @@ public sealed class HostedProgram : IDisposable
     private readonly ManualResetEventSlim _reading = new(true);
     private readonly TaskCompletionSource _stderrEnded = new();
 
-    public HostedProgram(params string[] extraArguments)
+    public HostedProgram(params string[] extraArguments) : this(null, extraArguments) { }
+
+    /// <summary>Started with extra environment variables (for example where the content cache is).</summary>
+    public HostedProgram(IReadOnlyDictionary<string, string>? environment, params string[] extraArguments)
     {
         var psi = Desktop.Tests.DesktopProgram.StartInfo(["--headless", "--host", "stdio", .. extraArguments]);
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         _process = Process.Start(psi)!;
         _process.ErrorDataReceived += (_, e) =>
         {

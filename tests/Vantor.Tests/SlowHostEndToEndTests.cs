@@ -33,6 +33,8 @@ public sealed class SlowHostEndToEndTests : IDisposable
         string hostLog = Path.Combine(_dir, "host.txt");
         using var program = new HostedProgram("--host-log", hostLog);
         program.ReadUntil(m => m == "Core loaded");
+        // the content environment first, as a host sends it: the avatar package waits for it
+        program.Send(Core, "SetEnv", "stg");
         program.Send(Core, "SetCorvelanApiBase", _service.Address);
         program.Send(Core, "SetTtsKey", Key);
         program.Send(Core, "SetAvatarData", "{\"addressableKey\":\"Avatar_Persona01\",\"voice\":\"en-us\",\"defaultLang\":\"en\"}");

@@ -11,6 +11,25 @@ namespace Corvelan.Tests;
 
 public class UtilitiesTests
 {
+    [Fact]
+    public void The_dropdown_stream_gives_each_subscriber_the_current_index_before_any_change()
+    {
+        using var t = new VantorTestRuntime();
+        t.Rt.Scenes.CreateScene("UI");
+        var dropdown = new GameObject("D").AddComponent<Engine.UI.Dropdown>();
+        dropdown.AddOptions(new[] { "a", "b", "c" });
+        dropdown.SetValueWithoutNotify(1);
+        var first = new List<int>();
+        var second = new List<int>();
+        var sub = dropdown.OnValueChangedAsObservable().Subscribe(first.Add);
+        dropdown.Value = 2;
+        using var sub2 = dropdown.OnValueChangedAsObservable().Subscribe(second.Add);
+        sub.Dispose();
+        dropdown.Value = 0;
+        Assert.Equal(new[] { 1, 2 }, first);
+        Assert.Equal(new[] { 2, 0 }, second);
+    }
+
     [Theory]
     [InlineData(new[] { 2, 2 }, "cab")]
     [InlineData(new[] { 0, 1 }, "abc")]

@@ -58,12 +58,11 @@ public static class CatalogContent
             written.Add(rel.Replace('\\', '/'));
         }
 
-        var painted = new Dictionary<string, (byte[] L, byte[] P)>();
         var styles = Keys.Select(k => k.Style).Distinct().ToList();
         var bundles = new JsonObject();
         foreach (var style in styles)
         {
-            var bytes = Bundle(style, avatarOf(style), painted);
+            var bytes = Bundle(style, avatarOf(style), outDir);
             var name = BundleName(style);
             Write($"prod/{BundlesVer}/{name}.bundle", bytes);
             Write($"stg/{name}.bundle", bytes);
@@ -75,7 +74,7 @@ public static class CatalogContent
 
         // The preview layer: one key, a visibly different package, beside the catalog that names it.
         var preview = CatalogStyles.MiaPreview;
-        var previewBytes = Bundle(preview, avatarOf(preview), painted);
+        var previewBytes = Bundle(preview, avatarOf(preview), outDir);
         const string previewName = "avatar_persona01_preview";
         Write($"{PreviewFolder}/{previewName}.bundle", previewBytes);
         var catalog = Json(new JsonObject
@@ -105,34 +104,27 @@ public static class CatalogContent
     private static byte[] Json(JsonNode node) =>
         System.Text.Encoding.UTF8.GetBytes(node.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
 
-    /// <summary>The zip of one avatar package.</summary>
-    public static byte[] Bundle(AvatarStyle style, (byte[] Glb, byte[] Json) avatar) => Bundle(style, avatar, new());
-
-    private static byte[] Bundle(AvatarStyle style, (byte[] Glb, byte[] Json) avatar, Dictionary<string, (byte[] L, byte[] P)> painted)
+    /// <summary>
+    /// The zip of one avatar package; the environment's files (record, images, video) are taken as the
+    /// generator wrote them under <paramref name="outDir"/>.
+    /// </summary>
+    private static byte[] Bundle(AvatarStyle style, (byte[] Glb, byte[] Json) avatar, string outDir)
     {
         var glb = avatar.Glb;
-        var env = EnvironmentDef.All.First(e => e.Name == style.Environment);
-        string envDir = "environments/" + env.Name + "/";
+        string envDir = "environments/" + style.Environment + "/";
         var record = JsonNode.Parse(avatar.Json)!.AsObject();
         record["Key"] = style.Key;
         record["Name"] = style.DisplayName;
         record["CharacterData"]!["Prefab"] = TemplateRecordFile;
 
-        (byte[] L, byte[] P) Images()
-        {
-            if (!painted.TryGetValue(env.Name, out var im)) painted[env.Name] = im = (env.Paint(1920, 1080), env.Paint(1080, 1920));
-            return im;
-        }
-
         var files = new List<(string Name, byte[] Data)>
         {
             (PackageRecord, Json(record)),
-            (TemplateRecordFile, Json(new JsonObject { ["Model"] = "avatar.glb", ["Components"] = new JsonArray() })),
+            (TemplateRecordFile, Json(new JsonObject { ["Model"] = "avatar.glb", ["Components"] = TemplateComponents(glb, style.Key) })),
             ("avatar.glb", glb),
-            (envDir + "environment.json", env.Json("background_landscape.png", "background_portrait.png")),
-            (envDir + "background_landscape.png", Images().L),
-            (envDir + "background_portrait.png", Images().P),
         };
+        foreach (var f in Directory.GetFiles(Path.Combine(outDir, envDir)).Order(StringComparer.Ordinal))
+            files.Add((envDir + Path.GetFileName(f), File.ReadAllBytes(f)));
         using var ms = new MemoryStream();
         using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
         {
@@ -145,5 +137,14 @@ public static class CatalogContent
             }
         }
         return ms.ToArray();
+    }
+
+    /// <summary>The template's components in the order they are added: the animator, then the lip-sync rig that applies after it.</summary>
+    private static JsonArray TemplateComponents(byte[] glb, string key)
+    {
+        var components = LipSyncTemplate.Components(glb, key);
+        var animation = AvatarTemplateComponents.All();
+        for (int i = animation.Length - 1; i >= 0; i--) components.Insert(0, animation[i]);
+        return components;
     }
 }

@@ -30,6 +30,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(RawImage Image, RectTransform Rect)> _images = new();
     private readonly List<Canvas> _overlays = new();
     private readonly List<object> _drop = new();
+    private readonly List<Canvas> _canvases = new();
+    private readonly WidgetDrawer _widgets = new();
     private readonly Vector3[] _dirDir = new Vector3[LitShader.MaxLights], _dirCol = new Vector3[LitShader.MaxLights];
     private readonly Vector3[] _spotPos = new Vector3[LitShader.MaxLights], _spotDir = new Vector3[LitShader.MaxLights],
         _spotCol = new Vector3[LitShader.MaxLights], _spotCone = new Vector3[LitShader.MaxLights];
@@ -41,6 +43,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Vertex uploads of deformed meshes in the last frame.</summary>
     public int DeformUploads { get; private set; }
+
+    /// <summary>Draws the UI widgets; its font is loaded on first use.</summary>
+    public WidgetDrawer Widgets => _widgets;
 
     /// <summary>GPU render targets currently held.</summary>
     public int RenderTargetCount => _textures.RenderTextureCount;
@@ -332,28 +337,49 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    /// <summary>Overlay canvases (and camera canvases without a camera) over the whole window, in sorting order.</summary>
+    /// <summary>
+    /// Overlay canvases (and camera canvases without a camera) over the whole window, in sorting order
+    /// (canvases of one order in the order they were enabled), each in hierarchy order: images and
+    /// widgets as they come; an open dropdown's list last, over everything.
+    /// </summary>
     private void DrawOverlays(int width, int height)
     {
-        SceneWalk.CollectOverlayCanvases(_overlays);
-        foreach (var canvas in _overlays)
+        Canvas.GetAll(_canvases);
+        // insertion sort: stable, and no allocation
+        for (int i = 1; i < _canvases.Count; i++)
         {
-            SceneWalk.CollectImages(canvas, _images);
-            foreach (var (img, rt) in _images)
-            {
-                var r = rt.Rect;
-                var (tex, bottomUp) = _textures.Sample(img.Texture);
-                var uv = img.UvRect;
-                var src = bottomUp
-                    ? new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, -uv.Height * tex.Height)
-                    : new Rectangle(uv.X * tex.Width, (1f - uv.YMax) * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
-                var dst = new Rectangle(r.X, height - r.YMax, r.Width, r.Height);
-                RL.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, ToRaylib(img.Color));
-            }
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].SortingOrder > c.SortingOrder) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
         }
+        foreach (var canvas in _canvases)
+            if (canvas.IsDrawnAsOverlay()) DrawOverlayTree(canvas.Transform, height);
+        _canvases.Clear();
+        if (EngineRuntime.Current is { } rt) _widgets.DrawOpenList(rt.Ui.Expanded, rt.Ui.PointerPosition, height);
     }
 
-    private static Raylib_cs.Color ToRaylib(EColor c) =>
+    private void DrawOverlayTree(Transform t, int height)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return;
+        if (go.GetComponent<RawImage>() is { IsActiveAndEnabled: true } img && go.GetComponent<RectTransform>() is { } rt)
+        {
+            var r = rt.Rect;
+            var (tex, bottomUp) = _textures.Sample(img.Texture);
+            var uv = img.UvRect;
+            var src = bottomUp
+                ? new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, -uv.Height * tex.Height)
+                : new Rectangle(uv.X * tex.Width, (1f - uv.YMax) * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
+            var dst = new Rectangle(r.X, height - r.YMax, r.Width, r.Height);
+            RL.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, ToRaylib(img.Color));
+        }
+        _widgets.Draw(go, height);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) DrawOverlayTree(children[i], height);
+    }
+
+    internal static Raylib_cs.Color ToRaylib(EColor c) =>
         new((byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
             (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
 
@@ -364,6 +390,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _static.Clear();
         _skinned.Clear();
         _textures.Dispose();
+        _widgets.Dispose();
         if (_shader != null)
         {
             _shader.Dispose();

@@ -28,6 +28,7 @@ public interface IHostTransport : IDisposable
 public sealed class HostBridge : IDisposable
 {
     private readonly ConcurrentQueue<HostCommand> _commands = new();
+    private long _queuedChars;
     private readonly object _sendGate = new();
     private readonly EngineRuntime _rt;
     private IHostTransport? _transport;
@@ -52,8 +53,16 @@ public sealed class HostBridge : IDisposable
     }
 
     /// <summary>Queues a host command; safe from any thread.</summary>
-    public void EnqueueCommand(string objectName, string method, string argument) =>
+    public void EnqueueCommand(string objectName, string method, string argument)
+    {
+        Interlocked.Add(ref _queuedChars, Size(objectName, method, argument));
         _commands.Enqueue(new HostCommand(objectName, method, argument));
+    }
+
+    /// <summary>Characters of the commands queued and not yet dispatched; a transport reads less while it is high.</summary>
+    public long QueuedCommandChars => Interlocked.Read(ref _queuedChars);
+
+    private static long Size(string objectName, string method, string argument) => (long)objectName.Length + method.Length + argument.Length;
 
     /// <summary>Hands a message to the host, in call order. Throws when the transport fails.</summary>
     public void SendToHost(string message)
@@ -68,7 +77,11 @@ public sealed class HostBridge : IDisposable
     public void Dispatch()
     {
         int n = _commands.Count;
-        for (int i = 0; i < n && _commands.TryDequeue(out var cmd); i++) Execute(cmd);
+        for (int i = 0; i < n && _commands.TryDequeue(out var cmd); i++)
+        {
+            Interlocked.Add(ref _queuedChars, -Size(cmd.ObjectName, cmd.Method, cmd.Argument));
+            Execute(cmd);
+        }
     }
 
     private static void Execute(HostCommand cmd)

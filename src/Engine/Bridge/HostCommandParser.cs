@@ -6,8 +6,8 @@ namespace Engine.Bridge;
 /// <summary>
 /// Reads one host command line, UTF-8 JSON: {"object": "...", "method": "...", "arg": "..."}.
 /// "arg" may be missing or null (the empty text); a number, boolean, object or array there is taken
-/// as its JSON text. Other keys are ignored. Nothing is rented or kept: the only allocations are
-/// the three strings of the command.
+/// as its JSON text. Other keys are ignored. Nothing is rented or kept: besides the three strings of
+/// the command, a long escaped argument needs one buffer of its length, which is garbage at once.
 /// </summary>
 public static class HostCommandParser
 {
@@ -74,7 +74,7 @@ public static class HostCommandParser
     {
         switch (reader.TokenType)
         {
-            case JsonTokenType.String: return reader.GetString();
+            case JsonTokenType.String: return UnescapedText(ref reader);
             case JsonTokenType.Null: return null;
             case JsonTokenType.StartObject:
             case JsonTokenType.StartArray:
@@ -86,6 +86,23 @@ public static class HostCommandParser
             default:
                 return DecodeStrict(reader.ValueSpan);
         }
+    }
+
+    /// <summary>
+    /// A string value unescaped into a buffer of our own (the reader's own unescaping rents one from
+    /// the shared pool, which would keep a big argument's worth of memory for the rest of the run).
+    /// Half a surrogate pair or bytes that are not UTF-8 throw <see cref="InvalidOperationException"/>.
+    /// </summary>
+    private static string UnescapedText(ref Utf8JsonReader reader)
+    {
+        int length = reader.ValueSpan.Length;
+        if (length <= 512)
+        {
+            Span<byte> small = stackalloc byte[512];
+            return Encoding.UTF8.GetString(small[..reader.CopyString(small)]);
+        }
+        var big = new byte[length];
+        return Encoding.UTF8.GetString(big, 0, reader.CopyString(big));
     }
 
     private static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);

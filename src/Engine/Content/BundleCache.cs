@@ -40,14 +40,14 @@ public sealed class BundleCache
             using (var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
             {
                 var hashing = new HashingStream(file, sha);
-                await download(hashing);
-                await file.FlushAsync(ct);
+                await download(hashing).ConfigureAwait(false);
+                await file.FlushAsync(ct).ConfigureAwait(false);
                 size = hashing.Written;
                 hash = Convert.ToHexStringLower(sha.GetHashAndReset());
             }
             if (size != b.Size) throw new ContentException($"Bundle '{b.Name}' from {b.InternalId} has {size} bytes where the catalog says {b.Size}");
             if (hash != b.Hash) throw new ContentException($"Bundle '{b.Name}' from {b.InternalId} has the SHA-256 hash {hash} where the catalog says {b.Hash}");
-            await Task.Run(() => Unpack(temp, unpack, b), ct);
+            await Task.Run(() => Unpack(temp, unpack, b), ct).ConfigureAwait(false);
             try { Directory.Move(unpack, entry); }
             catch (IOException) when (Directory.Exists(entry)) { /* another process placed it first: keep theirs */ }
             return entry;
@@ -124,7 +124,7 @@ public sealed class BundleCache
         {
             _hash.AppendData(buffer.Span);
             Written += buffer.Length;
-            await _inner.WriteAsync(buffer, ct);
+            await _inner.WriteAsync(buffer, ct).ConfigureAwait(false);
         }
     }
 }

@@ -38,7 +38,7 @@ public sealed class ContentTransport : IDisposable
     public async Task<byte[]> ReadAllAsync(string location, CancellationToken ct = default)
     {
         using var ms = new MemoryStream();
-        await CopyToAsync(location, ms, -1, null, ct);
+        await CopyToAsync(location, ms, -1, null, ct).ConfigureAwait(false);
         return ms.ToArray();
     }
 
@@ -55,7 +55,7 @@ public sealed class ContentTransport : IDisposable
             try
             {
                 await using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, useAsync: true);
-                return await Pump(location, f, destination, expectedSize, received, null, ct);
+                return await Pump(location, f, destination, expectedSize, received, null, ct).ConfigureAwait(false);
             }
             catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
             {
@@ -71,14 +71,14 @@ public sealed class ContentTransport : IDisposable
         stall.CancelAfter(RequestTimeout);
         try
         {
-            using var response = await _http.GetAsync(location, HttpCompletionOption.ResponseHeadersRead, stall.Token);
+            using var response = await _http.GetAsync(location, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 throw new ContentException($"{location} answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
             long? announced = response.Content.Headers.ContentLength;
             if (expectedSize >= 0 && announced is { } a && a != expectedSize)
                 throw new ContentException($"{location} announced {a} bytes where {expectedSize} were expected");
-            await using var body = await response.Content.ReadAsStreamAsync(stall.Token);
-            return await Pump(location, body, destination, expectedSize, received, stall, ct);
+            await using var body = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
+            return await Pump(location, body, destination, expectedSize, received, stall, ct).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (!ct.IsCancellationRequested)
         {
@@ -101,12 +101,12 @@ public sealed class ContentTransport : IDisposable
         long total = 0;
         while (true)
         {
-            int n = await from.ReadAsync(buffer, stall?.Token ?? ct);
+            int n = await from.ReadAsync(buffer, stall?.Token ?? ct).ConfigureAwait(false);
             if (n == 0) break;
             total += n;
             if (expectedSize >= 0 && total > expectedSize)
                 throw new ContentException($"{location} sent more than the {expectedSize} bytes expected");
-            await to.WriteAsync(buffer.AsMemory(0, n), ct);
+            await to.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
             stall?.CancelAfter(RequestTimeout);
             received?.Invoke(total);
         }

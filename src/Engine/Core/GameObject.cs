@@ -44,12 +44,16 @@ public sealed class GameObject : EngineObject
     {
         bool now = ActiveInHierarchy;
         if (now == wasActive) return;
-        PropagateActive(now);
+        PropagateActive(now, changed: true);
     }
 
-    private void PropagateActive(bool active)
+    /// <summary>
+    /// Enables or disables the components of this object and of its children that follow it; a
+    /// child that is inactive itself is left alone. The object whose state changed is always reached.
+    /// </summary>
+    private void PropagateActive(bool active, bool changed = false)
     {
-        if (!_activeSelf) return;
+        if (!changed && !_activeSelf) return;
         foreach (var c in _components.ToArray())
         {
             if (c.IsDestroyed || c is Engine.Transform) continue;

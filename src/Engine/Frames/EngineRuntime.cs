@@ -39,6 +39,8 @@ public sealed class EngineRuntime : IDisposable
     public ResourceRegistry Resources { get; } = new();
     public Bridge.HostBridge Bridge { get; }
     public ProjectContext? ProjectContext { get; internal set; }
+    /// <summary>Pointer and keyboard input for the UI widgets.</summary>
+    public UI.UiEvents Ui { get; } = new();
 
     private Settings.SettingsStore? _settings;
     /// <summary>Stored settings in the persistent data folder, opened on first use.</summary>

@@ -136,6 +136,23 @@ public sealed class DiContainer
         return Add(b);
     }
 
+    /// <summary>
+    /// Removes every binding of this container that serves <typeparamref name="T"/> (with any id);
+    /// parents keep theirs. Instances already made stay where they were injected.
+    /// </summary>
+    public void UnbindAll<T>()
+    {
+        var contract = typeof(T);
+        for (int i = _bindings.Count - 1; i >= 0; i--)
+        {
+            var b = _bindings[i];
+            if (!b.Contracts.Contains(contract)) continue;
+            foreach (var c in b.Contracts)
+                if (_lookup.TryGetValue((c, b.Id), out var list)) list.Remove(b);
+            _bindings.RemoveAt(i);
+        }
+    }
+
     private BindingBuilder BindType(Type t, bool interfaces, bool self)
     {
         var kind = typeof(Component).IsAssignableFrom(t) ? BindingKind.ComponentInHierarchy : BindingKind.Type;

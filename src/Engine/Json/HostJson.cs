@@ -40,19 +40,39 @@ public static class HostJson
         Converters = { new JsonStringEnumConverter() },
     };
 
+    private const int LongText = 64 * 1024;
+
     /// <summary>Reads a record; null for the JSON text null.</summary>
     public static T? Read<T>(string? json) where T : class
     {
         if (json == null) throw new HostJsonException($"No JSON text for {typeof(T).Name}");
+        if (HasLoneSurrogate(json)) throw new HostJsonException($"Invalid JSON for {typeof(T).Name}: the text holds half of a UTF-16 surrogate pair");
         try
         {
-            var value = JsonSerializer.Deserialize<T>(json, ReadOptions);
+            // A long text is turned into UTF-8 here, into an array of its own: the serialiser would
+            // rent a buffer of three times its length from the shared pool and keep it for good.
+            var value = json.Length > LongText
+                ? JsonSerializer.Deserialize<T>(Encoding.UTF8.GetBytes(json), ReadOptions)
+                : JsonSerializer.Deserialize<T>(json, ReadOptions);
             if (value != null) CheckFinite(value, typeof(T).Name);
             return value;
         }
         catch (JsonException e) { throw new HostJsonException($"Invalid JSON for {typeof(T).Name}: {e.Message}", e); }
         catch (NotSupportedException e) { throw new HostJsonException($"Invalid JSON for {typeof(T).Name}: {e.Message}", e); }
         catch (InvalidOperationException e) { throw new HostJsonException($"Invalid JSON for {typeof(T).Name}: {e.Message}", e); }
+
+    }
+
+    private static bool HasLoneSurrogate(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!char.IsSurrogate(c)) continue;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Non-finite numbers (values that overflow to infinity) are not accepted.</summary>

@@ -4,8 +4,8 @@ namespace Engine.LipSync;
 /// One priority queue of the queue processor: the pending and running requests, each driving one
 /// component through its envelope (ease in over the on time from where the component was, hold,
 /// ease out over the off time). A held request stays at its amount until it is released, and then
-/// still holds for the hold time counted from when its amount was reached; with no hold time a
-/// release takes effect at once. Holds a fixed array that grows only when more components run at
+/// still holds for the hold time counted from when its amount was reached; with no hold time it
+/// turns back at once, even while still easing in. One that was never held plays its whole envelope. Holds a fixed array that grows only when more components run at
 /// once than ever before, so steady-state frames allocate nothing.
 /// </summary>
 public sealed class AnimationQueue
@@ -16,7 +16,7 @@ public sealed class AnimationQueue
         public float Amount, From, Value, ReleaseFrom;
         public float On, Hold, Off;
         public float Elapsed, ReleaseElapsed;
-        public bool Held, Releasing;
+        public bool Held, WasHeld, Releasing;
     }
 
     private Request[] _items = new Request[16];
@@ -49,7 +49,7 @@ public sealed class AnimationQueue
         _items[i] = new Request
         {
             Component = component, Amount = amount, From = from, Value = from,
-            On = timing.OnTime, Hold = timing.HoldTime, Off = timing.OffTime, Held = held,
+            On = timing.OnTime, Hold = timing.HoldTime, Off = timing.OffTime, Held = held, WasHeld = held,
         };
     }
 
@@ -126,12 +126,14 @@ public sealed class AnimationQueue
         {
             if (r.On > 0f && r.Elapsed < r.On) r.Value = r.From + (r.Amount - r.From) * Ease(r.Elapsed / r.On);
             else r.Value = r.Amount;
-            bool holdDone = r.Hold <= 0f || r.Elapsed >= r.On + r.Hold;
+            // A request released after being held, with no hold time, turns back at once.
+            bool holdDone = r.Elapsed >= r.On + r.Hold || (r.WasHeld && r.Hold <= 0f);
             if (r.Held || !holdDone) return true;
             r.Releasing = true;
             r.ReleaseFrom = r.Value;
             r.ReleaseElapsed = 0f;
-            dt = 0f;
+            // The part of this frame after the hold ended already eases out.
+            dt = Math.Clamp(r.Elapsed - (r.On + r.Hold), 0f, dt);
         }
         r.ReleaseElapsed += dt;
         if (r.Off <= 0f || r.ReleaseElapsed >= r.Off) { r.Value = 0f; return false; }

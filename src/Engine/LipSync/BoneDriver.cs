@@ -6,7 +6,8 @@ namespace Engine.LipSync;
 /// Combines every request that drives one bone in a frame. The pose it starts from is the one the
 /// animator left this frame; when nothing else wrote the bone since the driver's last write, it is the
 /// pose the driver started from then, so the package's contribution never piles up frame after frame
-/// and the bone returns to the animated (or rest) pose when no request drives it.
+/// and the bone returns to the animated (or rest) pose when no request drives it. A pose within
+/// rounding of the driver's last write counts as not written.
 /// </summary>
 internal sealed class BoneDriver
 {
@@ -34,7 +35,7 @@ internal sealed class BoneDriver
         var p = _bone.LocalPosition;
         var r = _bone.LocalRotation;
         var s = _bone.LocalScale;
-        if (p != _writtenPosition || r != _writtenRotation || s != _writtenScale) _base = new BonePose(p, r, s);
+        if (!Same(p, _writtenPosition) || !Same(r, _writtenRotation) || !Same(s, _writtenScale)) _base = new BonePose(p, r, s);
         _position = _base.Position;
         _rotation = _base.Rotation;
         _scale = _base.Scale;
@@ -64,6 +65,14 @@ internal sealed class BoneDriver
         _bone.LocalScale = _scale;
         Remember();
     }
+
+    // A writer that only passes the pose on (a blend of a bone with itself, say) changes it by rounding
+    // at most; that is not a new animated pose, so the comparisons allow for it.
+    private const float Tolerance = 1e-5f;
+
+    private static bool Same(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) <= Tolerance * Tolerance;
+
+    private static bool Same(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) >= 1f - 1e-7f; // about 0.05 degrees
 
     private void Remember()
     {

@@ -20,6 +20,9 @@ public sealed class EmoteProcessor : Component
 
     public List<Expression> Emotes { get; } = new();
 
+    /// <summary>The mesh-name patterns the emotes' blend shapes were bound with, kept so a stored rig binds the same way.</summary>
+    public List<string> MeshSearches { get; } = new();
+
     /// <summary>The queue the emotes are requested on; found on this object when not set.</summary>
     public QueueProcessor? Queue { get => _queue; set => _queue = value; }
     /// <summary>The analyser whose level fires emphasis emotes; found on this object when not set.</summary>

@@ -18,7 +18,7 @@ public sealed class EyeController : Component
     public const string BlinkLeftShape = "Eye_Blink_L";
     public const string BlinkRightShape = "Eye_Blink_R";
 
-    private readonly BoneComponent?[] _eyes = new BoneComponent?[2];
+    private readonly GazeComponent?[] _eyes = new GazeComponent?[2];
     private readonly Vector3[] _gaze = new Vector3[2];
     private ShapeComponent? _blinkLeft, _blinkRight;
     private QueueProcessor? _queue;
@@ -100,12 +100,12 @@ public sealed class EyeController : Component
             var bone = NamePattern.FindBone(root, NamePattern.Compile(patterns[i]));
             _eyes[i] = null;
             if (bone == null) { EngineLog.LogWarning($"Lip-sync eyes: no bone matching '{patterns[i]}' under '{root.Name}'"); continue; }
-            var c = new BoneComponent(bone.Name, "^" + System.Text.RegularExpressions.Regex.Escape(bone.Name) + "$",
-                new BonePose(bone.LocalPosition, bone.LocalRotation, bone.LocalScale), BoneChannels.Rotation, EyeTiming);
-            c.Bind(root, meshes, _queue);
-            _eyes[i] = c;
             // The eye's gaze axis in its own space: where the avatar faces, seen from the eye at rest.
             _gaze[i] = Vector3.Normalize(Vector3.Transform(facing, Quaternion.Inverse(bone.Rotation)));
+            var c = new GazeComponent(bone.Name, bone, _gaze[i], EyeTiming) { MaxAngle = MaxGazeAngle };
+            c.Bind(root, meshes, _queue);
+            _eyes[i] = c;
+
         }
         _blinkLeft = new ShapeComponent(BlinkLeftShape, [BlinkLeftShape], 1f, false, null, BlinkTiming);
         _blinkRight = new ShapeComponent(BlinkRightShape, [BlinkRightShape], 1f, false, null, BlinkTiming);
@@ -141,32 +141,42 @@ public sealed class EyeController : Component
         if (_eyeMotion) Aim();
     }
 
+    /// <summary>Points both eyes at the target as it is now; the queue processor turns them each frame over the animated head.</summary>
     private void Aim()
     {
         var q = _queue!.EyeQueue;
+        var target = LookTarget is { IsDestroyed: false } t ? t.Position : (Vector3?)null;
         for (int i = 0; i < 2; i++)
         {
             var c = _eyes[i];
-            var bone = c?.Bone;
-            if (c == null || bone == null || bone.IsDestroyed) continue;
-            var parent = bone.Parent?.Rotation ?? Quaternion.Identity;
-            var baseLocal = c.BasePose?.Rotation ?? bone.LocalRotation;
-            var baseWorld = parent * baseLocal;
-            var gazeWorld = Vector3.Normalize(Vector3.Transform(_gaze[i], baseWorld));
-            var want = LookTarget is { IsDestroyed: false } t ? Vector3.Normalize(t.Position - bone.Position) : gazeWorld;
-            if (!float.IsFinite(want.X)) want = gazeWorld;
-            want = Limit(gazeWorld, want, MaxGazeAngle);
-            // Saccade: a small turn about the eye's up and right axes.
-            var up = Vector3.Transform(Vector3.UnitY, parent);
-            var right = Vector3.Normalize(Vector3.Cross(up, want));
-            if (float.IsFinite(right.X))
-                want = Vector3.Transform(want, Quaternion.CreateFromAxisAngle(up, _saccade.X * Deg) * Quaternion.CreateFromAxisAngle(right, _saccade.Y * Deg));
-            var turn = FromTo(gazeWorld, want);
-            var local = Quaternion.Inverse(parent) * turn * baseWorld;
-            c.Pose = c.Pose with { Rotation = Quaternion.Normalize(local) };
+            if (c == null) continue;
+            c.Target = target;
+            c.Saccade = _saccade;
+            c.MaxAngle = MaxGazeAngle;
             if (!q.IsActive(c)) q.Add(c, 1f, _snap ? c.Timing with { On = 0f } : c.Timing, held: true);
         }
         _snap = false;
+    }
+
+    /// <summary>
+    /// How far the eyes' gaze is from the look target now: the larger angle of the two eyes, in degrees,
+    /// between each eye's gaze axis and the line to the target. NaN without a target or before
+    /// <see cref="Initialize"/>.
+    /// </summary>
+    public float AngleToTarget()
+    {
+        if (!IsInitialized || LookTarget is not { IsDestroyed: false } t) return float.NaN;
+        float worst = float.NaN;
+        for (int i = 0; i < 2; i++)
+        {
+            var bone = _eyes[i]?.Bone;
+            if (bone == null) continue;
+            var gaze = Vector3.Normalize(Vector3.Transform(_gaze[i], bone.Rotation));
+            var to = Vector3.Normalize(t.Position - bone.Position);
+            float a = MathF.Acos(Math.Clamp(Vector3.Dot(gaze, to), -1f, 1f)) / Deg;
+            if (!(a <= worst)) worst = a;
+        }
+        return worst;
     }
 
     private void Blink(float dt)
@@ -192,24 +202,4 @@ public sealed class EyeController : Component
     private float NextBlink() => Math.Max(0.05f, EngineRandom.Range(BlinkIntervalMin, BlinkIntervalMax));
 
     private const float Deg = MathF.PI / 180f;
-
-    /// <summary>The shortest rotation taking unit vector <paramref name="from"/> to unit vector <paramref name="to"/>.</summary>
-    private static Quaternion FromTo(Vector3 from, Vector3 to)
-    {
-        float d = Math.Clamp(Vector3.Dot(from, to), -1f, 1f);
-        var axis = Vector3.Cross(from, to);
-        if (axis.LengthSquared() < 1e-12f) return Quaternion.Identity;
-        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(d));
-    }
-
-    /// <summary><paramref name="want"/>, turned back towards <paramref name="rest"/> to at most <paramref name="maxDegrees"/> from it.</summary>
-    private static Vector3 Limit(Vector3 rest, Vector3 want, float maxDegrees)
-    {
-        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(rest, want), -1f, 1f));
-        float max = maxDegrees * Deg;
-        if (angle <= max) return want;
-        var axis = Vector3.Cross(rest, want);
-        if (axis.LengthSquared() < 1e-12f) return rest;
-        return Vector3.Transform(rest, Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), max));
-    }
 }

@@ -56,6 +56,9 @@ public class LipSyncAnalyser : Component
     /// <summary>The visemes, least open first. The analyser triggers them; it does not own their bones or shapes.</summary>
     public List<Expression> Visemes { get; } = new();
 
+    /// <summary>The mesh-name patterns the visemes' blend shapes were bound with, kept so a stored rig binds the same way.</summary>
+    public List<string> MeshSearches { get; } = new();
+
     /// <summary>
     /// Emphasis trigger (0..1): the emote processor fires its emphasis emotes each time the level rises
     /// above this value. 0 fires them at every start of speech after a pause.

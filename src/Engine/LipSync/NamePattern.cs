@@ -16,6 +16,13 @@ public static class NamePattern
         catch (ArgumentException e) { throw new ArgumentException($"name pattern '{pattern}' is not a valid regular expression: {e.Message}", nameof(pattern), e); }
     }
 
+    /// <summary>The meshes whose names match any of <paramref name="patterns"/>, in the order given.</summary>
+    public static List<Rendering.SkinnedMeshRenderer> FindMeshes(IEnumerable<Rendering.SkinnedMeshRenderer> meshes, IReadOnlyList<string> patterns)
+    {
+        var compiled = patterns.Select(Compile).ToArray();
+        return meshes.Where(m => compiled.Any(p => p.IsMatch(m.Name))).ToList();
+    }
+
     /// <summary>The first transform under <paramref name="root"/> (itself included, depth first) whose name matches.</summary>
     public static Transform? FindBone(Transform root, Regex pattern)
     {

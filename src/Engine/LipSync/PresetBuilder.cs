@@ -101,9 +101,8 @@ public sealed class PresetBuilder
         queue.EmoteQueue.Clear();
         foreach (var config in _configurations)
         {
-            var patterns = config.MeshSearches.Select(NamePattern.Compile).ToArray();
-            var meshes = all.Where(m => patterns.Any(p => p.IsMatch(m.Name))).ToList();
-            if (meshes.Count == 0 && patterns.Length > 0)
+            var meshes = NamePattern.FindMeshes(all, config.MeshSearches);
+            if (meshes.Count == 0 && config.MeshSearches.Count > 0)
                 EngineLog.LogWarning($"Lip-sync preset: no mesh of '{avatar.Name}' matches {string.Join(", ", config.MeshSearches)}");
             var built = config.Expressions.Select(e => e.CloneUnbound()).ToList();
             foreach (var e in built) e.Bind(avatar.Transform, meshes, queue);
@@ -113,6 +112,8 @@ public sealed class PresetBuilder
                 Analysis.ApplyTo(analyser);
                 analyser.Visemes.Clear();
                 analyser.Visemes.AddRange(built);
+                analyser.MeshSearches.Clear();
+                analyser.MeshSearches.AddRange(config.MeshSearches);
                 analyser.Queue = queue;
                 analyser.AudioSource ??= avatar.GetComponent<AudioSource>();
                 if (clip != null) analyser.Clip = clip;
@@ -124,6 +125,8 @@ public sealed class PresetBuilder
                 RandomEmotes.ApplyTo(emotes);
                 emotes.Emotes.Clear();
                 emotes.Emotes.AddRange(built);
+                emotes.MeshSearches.Clear();
+                emotes.MeshSearches.AddRange(config.MeshSearches);
                 emotes.Queue = queue;
             }
         }

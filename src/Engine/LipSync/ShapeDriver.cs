@@ -21,7 +21,7 @@ internal sealed class ShapeDriver
     public void Begin()
     {
         float w = _mesh.GetBlendShapeWeight(_index);
-        if (w != _written) _base = w;
+        if (!(MathF.Abs(w - _written) <= 1e-3f)) _base = w; // within rounding of the last write: not written since
         _contribution = 0f;
     }
 

@@ -5,15 +5,10 @@ namespace Engine.LipSync;
 /// <summary>
 /// The seven lip-sync visemes of the rig preset the sample avatars are built for: for each, the jaw
 /// bone's local rotation (scene space, x y z w) and the blend shapes with their amounts (0..1).
-/// Rest is the jaw's rest pose with no shape set. The content generator compiles this file in too,
-/// as its own internal copy, so projects that see both never meet two public types of one name.
+/// Rest is the jaw's rest pose with no shape set. The rig preset builds its visemes from this table
+/// and the content generator shapes the sample avatars' mouths to it.
 /// </summary>
-#if CONTENT_BUILDER
-internal
-#else
-public
-#endif
-static class VisemePreset
+public static class VisemePreset
 {
     /// <summary>The jaw bone the preset turns.</summary>
     public const string JawBone = "CC_Base_JawRoot";

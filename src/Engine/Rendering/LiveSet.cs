@@ -35,6 +35,14 @@ internal sealed class LiveSet<T> where T : Component
         return list;
     }
 
+    /// <summary>Fills <paramref name="into"/> with <see cref="Active"/> without allocating (for readers that keep their own list).</summary>
+    public void CopyActiveTo(List<T> into)
+    {
+        into.Clear();
+        var active = Active();
+        for (int i = 0; i < active.Count; i++) into.Add(active[i]);
+    }
+
     // insertion sort: stable, and the sets are a handful of items
     private static void StableSort(List<T> list, Comparison<T> order)
     {

@@ -22,6 +22,12 @@ public sealed class Canvas : Component
     /// <summary>Enabled canvases on active objects, in the order they were enabled (a cached list: reading allocates nothing).</summary>
     public static IReadOnlyList<Canvas> All => Live.Active();
 
+    /// <summary>Fills <paramref name="into"/> with the active canvases, in the order they were enabled, without allocating.</summary>
+    public static void GetAll(List<Canvas> into) => Live.CopyActiveTo(into);
+
+    /// <summary>True when the canvas is drawn over the whole window (overlay, or camera mode without a camera); only these take pointer input.</summary>
+    public bool IsDrawnAsOverlay() => DrawingCamera == null && RenderMode != RenderMode.WorldSpace;
+
     /// <summary>The camera that draws this canvas; null for overlay canvases (and camera mode without a camera).</summary>
     public Camera? DrawingCamera => RenderMode == RenderMode.ScreenSpaceCamera && WorldCamera is { IsDestroyed: false } c ? c : null;
 

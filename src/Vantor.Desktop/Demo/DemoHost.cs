@@ -15,6 +15,9 @@ public sealed class DemoHostOptions
     public string? SpeechServiceAddress { get; init; }
     /// <summary>The external service's key (from the environment); null or empty for none.</summary>
     public string? SpeechServiceKey { get; init; }
+    /// <summary>The sample tutor the demo shows unless told otherwise.</summary>
+    public const string DefaultAvatarKey = "Avatar_Persona01";
+
     /// <summary>The avatar key sent with the avatar record.</summary>
     public required string AvatarKey { get; init; }
     public string Voice { get; init; } = "en-us+f3";
@@ -81,8 +84,25 @@ public sealed class DemoHost : IDisposable
         _rt.PostToMainThread(() =>
         {
             _status.AddHostMessage(message);
+            TrackDownload(message);
             if (message.StartsWith(FlutterConstants.TTS_SENTENCE_ENDED_CALLBACK, StringComparison.Ordinal)) _bubbleEnds++;
         });
+    }
+
+    /// <summary>Follows the avatar download report, for the progress bar.</summary>
+    private void TrackDownload(string message)
+    {
+        if (message == FlutterConstants.ASSET_BUNDLE_REQUEST_SENT_CALLBACK) _status.Download = 0f;
+        else if (message.StartsWith(FlutterConstants.ASSET_BUNDLE_REQUEST_DOWNLOAD_PROGRESS_CALLBACK, StringComparison.Ordinal) &&
+                 float.TryParse(message.AsSpan(FlutterConstants.ASSET_BUNDLE_REQUEST_DOWNLOAD_PROGRESS_CALLBACK.Length),
+                     System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var p))
+            _status.Download = p;
+        else if (message == FlutterConstants.ASSET_BUNDLE_REQUEST_COMPLETED_CALLBACK) _status.Download = null;
+        else if (message.StartsWith(FlutterConstants.ASSET_BUNDLE_REQUEST_FAILED_CALLBACK, StringComparison.Ordinal))
+        {
+            _status.Download = null;
+            _status.Problem = "The tutor could not be downloaded (see the log)";
+        }
     }
 
     private async Task Run(CancellationToken ct)

@@ -15,7 +15,7 @@ namespace Vantor.Desktop.Scenes;
 /// pose the avatar by hand: blend-shape weights on every mesh that has the shape, the jaw, clips
 /// sampled at a time, and a reset to the rest pose.
 /// </summary>
-public sealed class AvatarStage
+public sealed partial class AvatarStage
 {
     /// <summary>Head-and-shoulders height (metres) the close-up face view shows in its square.</summary>
     public const float FaceViewHeight = 0.30f;
@@ -40,6 +40,16 @@ public sealed class AvatarStage
 
     private AvatarStage(string key, string displayName, GltfModel model, GameObject avatar, Camera camera, RawImage background,
         Light directional, Light? spot, JsonElement character)
+        : this(key, displayName, model, avatar, camera, background, directional, spot,
+            Vec3(character, "CameraPosition"), Vec3(character, "CameraRotation"),
+            Vec3(character, "CameraPositionFullBody"), Vec3(character, "CameraRotationFullBody"),
+            character.TryGetProperty("CameraFieldOfView", out var fov) && fov.ValueKind == JsonValueKind.Number ? fov.GetSingle() : 30f)
+    {
+    }
+
+    private AvatarStage(string key, string displayName, GltfModel model, GameObject avatar, Camera camera, RawImage background,
+        Light directional, Light? spot, Vector3 cameraPosition, Vector3 cameraRotation, Vector3 fullBodyPosition, Vector3 fullBodyRotation,
+        float fieldOfView)
     {
         Key = key;
         DisplayName = displayName;
@@ -62,13 +72,13 @@ public sealed class AvatarStage
         Walk(avatar.Transform);
         _rest = all.ToArray();
 
-        _lessonPosition = Vec3(character, "CameraPosition");
-        _lessonRotation = MathUtil.Euler(Vec3(character, "CameraRotation"));
-        _fullBodyPosition = Vec3(character, "CameraPositionFullBody");
-        _fullBodyRotation = MathUtil.Euler(Vec3(character, "CameraRotationFullBody"));
+        _lessonPosition = cameraPosition;
+        _lessonRotation = MathUtil.Euler(cameraRotation);
+        _fullBodyPosition = fullBodyPosition;
+        _fullBodyRotation = MathUtil.Euler(fullBodyRotation);
         // the content never leaves the full-body pose out, but fall back to the lesson pose if it does
         if (_fullBodyPosition.LengthSquared() < 1e-10f) { _fullBodyPosition = _lessonPosition; _fullBodyRotation = _lessonRotation; }
-        _lessonFov = character.TryGetProperty("CameraFieldOfView", out var fov) && fov.ValueKind == JsonValueKind.Number ? fov.GetSingle() : 30f;
+        _lessonFov = fieldOfView > 0 ? fieldOfView : 30f;
         UseLessonView();
     }
 

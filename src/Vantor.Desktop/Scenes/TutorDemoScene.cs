@@ -1,4 +1,6 @@
 using System.Numerics;
+using Corvelan.Common.Avatars;
+using Corvelan.Common.Installers;
 using Corvelan.Core.Flutter;
 using Corvelan.Lesson.Configs;
 using Corvelan.Lesson.Flutter;
@@ -11,6 +13,8 @@ using Engine.Animation;
 using Engine.Audio;
 using Engine.Injection;
 using Engine.LipSync;
+using Engine.LipSync.Presets;
+using Modules.Animation;
 using Vantor.Desktop.Demo;
 
 namespace Vantor.Desktop.Scenes;
@@ -18,19 +22,21 @@ namespace Vantor.Desktop.Scenes;
 /// <summary>Choices for the tutor demo scene.</summary>
 public sealed class TutorDemoOptions
 {
-    public required string ContentRoot { get; init; }
-    /// <summary>Avatar key; null takes the first.</summary>
-    public string? AvatarKey { get; init; }
     /// <summary>Where the scene puts the sentence being heard.</summary>
     public required DemoStatus Status { get; init; }
+    /// <summary>With a window: where the strip of face pictures taken while the tutor speaks goes (path stem).</summary>
+    public string? StripStem { get; init; }
+    public Action<Action<Raylib_cs.Image>>? CaptureNextFrame { get; init; }
 }
 
 /// <summary>
-/// Developer scene of the default run: the sample avatar in its lesson environment, with the
-/// lesson's speech chain in a scene context (the real connection, decoder and streamed playback)
-/// and the lesson receiver on "ActivityFlutterMessagesReceiver", so that a host can stream a reply
-/// and hear it. The avatar loops its idle body clip, changes to a speaking clip while it speaks,
-/// moves its mouth with the lip-sync analyser's mouth level and blinks now and then.
+/// Developer scene of the default run: the avatar package the host chose, loaded from the content
+/// host as a lesson loads it (download report to the host included), shown in its lesson environment,
+/// with the lesson's speech chain in a scene context (the real connection, decoder and streamed
+/// playback) and the lesson receiver on "ActivityFlutterMessagesReceiver", so that a host can stream
+/// a reply and hear it. The avatar loops its idle body clip and changes to a speaking clip while it
+/// speaks; the lip-sync package rigged on it forms the visemes from the speech as it is heard, keeps
+/// the eyes on the camera and blinks.
 /// </summary>
 public static class TutorDemoScene
 {
@@ -38,26 +44,90 @@ public static class TutorDemoScene
     public const string ContextObjectName = "LessonContext";
 
     public static void Register(EngineRuntime rt, Func<TutorDemoOptions> options) =>
-        AvatarStage.RegisterScene(rt, Name, "Tutor demo", options, Build);
+        rt.Scenes.Register(Name, _ => Build(options()));
 
-    public static AvatarStage Build(TutorDemoOptions o)
+    /// <summary>The scene's context: avatar package loader and model, speech chain, lesson receiver.</summary>
+    public static SceneContext Build(TutorDemoOptions o)
     {
-        var stage = AvatarStage.LoadForScreen(o.ContentRoot, o.AvatarKey);
-        stage.Camera.GameObject.AddComponent<AudioListener>();
-
-        var source = stage.Avatar.AddComponent<AudioSource>();
-        stage.Avatar.AddComponent<LipSyncAnalyser>().AudioSource = source;
-
         var contextObject = new GameObject(ContextObjectName);
+        contextObject.AddComponent<AvatarAddressableInstaller>().IsLesson = true;
         var context = contextObject.AddComponent<SceneContext>();
         // The lesson's speech settings come from its configuration file, read at start.
         var configs = Resources.Load<LessonConfigFiles>(LessonConfigFiles.RESOURCE_NAME);
         context.Installers.Add(new SpeechChainInstaller { Config = configs?.StreamTtsConfig ?? SpeechChainInstaller.DefaultConfig() });
         context.Installers.Add(new LessonReceiverInstaller());
+        contextObject.AddComponent<TutorDemoStarter>().Init(context, o);
+        return context;
+    }
 
+    /// <summary>Builds the stage and its performer on the loaded package (in the scene that is active now).</summary>
+    public static AvatarStage Show(string key, AvatarAddressableModel package, SceneContext context, TutorDemoOptions o)
+    {
+        var stage = AvatarStage.FromPackage(key, package);
+        stage.Camera.GameObject.AddComponent<AudioListener>();
+        var source = stage.Avatar.AddComponent<AudioSource>();
+        RigLipSync(stage, source);
         stage.Avatar.AddComponent<TutorPerformer>().Init(stage, context, o.Status);
+        if (o.StripStem != null && o.CaptureNextFrame != null) stage.Avatar.AddComponent<SpeechStrip>().Init(stage, o.StripStem, o.CaptureNextFrame);
         EngineLog.Log($"Tutor demo: {stage.Key} ({stage.DisplayName}) in the lesson view");
         return stage;
+    }
+
+    /// <summary>
+    /// Rigs the avatar with the lip-sync package as the lesson's avatar templates carry it: the rig
+    /// preset (visemes, emotes, silence look-ahead), the eye controller aimed at the camera and set up
+    /// as the camera controller does, and the eye suppressor of the face animations.
+    /// </summary>
+    public static void RigLipSync(AvatarStage stage, AudioSource source)
+    {
+        // A package's template carries the rig already; only an avatar without one is rigged here.
+        if (stage.Avatar.GetComponent<LipSyncAnalyser>() == null) OneClickCC4_GameReadyBuild.Setup(stage.Avatar, null);
+        stage.Avatar.GetComponent<LipSyncAnalyser>()!.AudioSource = source;
+        var eyes = stage.Avatar.GetComponent<EyeController>() ?? stage.Avatar.AddComponent<EyeController>();
+        eyes.LookTarget = stage.Camera.Transform;
+        float delay = eyes.UpdateDelay;
+        eyes.UpdateDelay = -10f;
+        eyes.Initialize();
+        eyes.UpdateDelay = delay;
+        if (stage.Avatar.GetComponent<SalsaAnimationsSuppressorComponent>() == null) stage.Avatar.AddComponent<SalsaAnimationsSuppressorComponent>();
+    }
+}
+
+/// <summary>
+/// Waits for the scene's avatar package, then shows it. A package that did not load leaves the scene
+/// without a tutor; the loader has told the host why, and the log says so too.
+/// </summary>
+public sealed class TutorDemoStarter : Component
+{
+    private SceneContext _context = null!;
+    private TutorDemoOptions _options = null!;
+
+    public void Init(SceneContext context, TutorDemoOptions options)
+    {
+        _context = context;
+        _options = options;
+    }
+
+    protected override void Start() => Run(DestroyCancellationToken).Forget();
+
+    private async Task Run(CancellationToken ct)
+    {
+        var model = _context.Container.Resolve<AvatarAddressableModel>();
+        var failed = model.IsLoaded.FirstValueAsync(v => v == false, ct);
+        var loaded = model.IsLoadedAsync(ct);
+        if (await Task.WhenAny(loaded, failed) != loaded || !loaded.IsCompletedSuccessfully)
+        {
+            if (!ct.IsCancellationRequested) EngineLog.LogError("Tutor demo: the avatar package did not load; no tutor is shown");
+            return;
+        }
+        var key = model.AvatarAddressable?.Name ?? "avatar";
+        // The stage's objects go into this scene, so they leave with it.
+        var scenes = EngineRuntime.Require().Scenes;
+        var previous = scenes.ActiveScene;
+        if (GameObject.Scene is { } scene) scenes.SetActiveScene(scene);
+        try { TutorDemoScene.Show(key, model, _context, _options); }
+        catch (InvalidDataException e) { EngineLog.LogError("Tutor demo: " + e.Message); }
+        finally { scenes.SetActiveScene(previous); }
     }
 }
 
@@ -70,33 +140,26 @@ public sealed class LessonReceiverInstaller : Installer
 
 /// <summary>
 /// Brings the avatar to life: publishes it to the lesson (so the speech chain plays through its
-/// audio source and analyser), plays the body clips, drives the mouth from the analyser's mouth
-/// level, blinks, and keeps the subtitle in step with the bubble being heard.
+/// audio source and lip-sync analyser), plays the body clips and keeps the subtitle in step with the
+/// bubble being heard. Mouth, eyes and blinks are the lip-sync package's.
 /// </summary>
 public sealed class TutorPerformer : Component
 {
     public const string IdleClip = "Body_Idle_1", SpeakingClip = "Body_Speaking_1";
     /// <summary>Seconds the body takes to change between idle and speaking.</summary>
     public const float BodyFade = 0.6f;
-    /// <summary>Mouth shapes and their weight (0..100) at the loudest.</summary>
-    public static readonly (string Shape, float Weight)[] MouthShapes = { ("Jaw_Open", 45f), ("V_Lip_Open", 40f) };
-    public const float BlinkSeconds = 0.16f;
 
     private AvatarStage _stage = null!;
     private SceneContext _context = null!;
     private DemoStatus _status = null!;
-    private LipSyncAnalyser _analyser = null!;
     private ClipBinding? _idle, _speaking;
     private Transform[] _bones = Array.Empty<Transform>();
     private Vector3[] _idlePositions = Array.Empty<Vector3>();
     private Quaternion[] _idleRotations = Array.Empty<Quaternion>();
-    private Quaternion _jawRest, _jawOpen;
     private TtsModel? _tts;
     private IStreamAudioSource? _playback;
-    private float _time, _speakingWeight, _mouth, _nextBlink = 2f, _blinkAge = -1f;
+    private float _time, _speakingWeight;
 
-    /// <summary>The smoothed mouth opening, 0..1.</summary>
-    public float Mouth => _mouth;
     /// <summary>How far the body has turned to the speaking clip, 0..1.</summary>
     public float SpeakingWeight => _speakingWeight;
     public bool IsSpeaking => _playback?.IsPlaying.CurrentValue == true;
@@ -106,7 +169,6 @@ public sealed class TutorPerformer : Component
         _stage = stage;
         _context = context;
         _status = status;
-        _analyser = stage.Avatar.GetComponent<LipSyncAnalyser>()!;
         _idle = Bind(IdleClip);
         _speaking = Bind(SpeakingClip);
         var bones = new List<Transform>();
@@ -115,9 +177,6 @@ public sealed class TutorPerformer : Component
         _bones = bones.ToArray();
         _idlePositions = new Vector3[_bones.Length];
         _idleRotations = new Quaternion[_bones.Length];
-        _jawRest = stage.Jaw.LocalRotation;
-        // The widest viseme's jaw turn is the mouth fully open.
-        _jawOpen = AvatarSheetScene.Visemes.First(v => v.Name == "oo").Jaw;
     }
 
     private ClipBinding? Bind(string clip)
@@ -171,37 +230,6 @@ public sealed class TutorPerformer : Component
             b.LocalPosition = Vector3.Lerp(_idlePositions[i], b.LocalPosition, s);
             b.LocalRotation = Quaternion.Slerp(_idleRotations[i], b.LocalRotation, s);
         }
-    }
-
-    protected override void LateUpdate()
-    {
-        float dt = Time.DeltaTime;
-        // Opens quickly, closes a little slower, so syllables read without jitter.
-        float level = IsSpeaking ? Math.Clamp(_analyser.MouthLevel, 0f, 1f) : 0f;
-        float rate = level > _mouth ? 22f : 12f;
-        _mouth += (level - _mouth) * (1f - MathF.Exp(-rate * dt));
-        foreach (var (shape, weight) in MouthShapes) _stage.SetShape(shape, weight * _mouth);
-        _stage.Jaw.LocalRotation = Quaternion.Slerp(_jawRest, _jawOpen, _mouth);
-        Blink(dt);
-    }
-
-    private void Blink(float dt)
-    {
-        _nextBlink -= dt;
-        if (_nextBlink <= 0f && _blinkAge < 0f)
-        {
-            _blinkAge = 0f;
-            _nextBlink = EngineRandom.Range(2.5f, 5.5f);
-        }
-        float weight = 0f;
-        if (_blinkAge >= 0f)
-        {
-            _blinkAge += dt;
-            weight = _blinkAge >= BlinkSeconds ? 0f : 100f * MathF.Sin(MathF.PI * _blinkAge / BlinkSeconds);
-            if (_blinkAge >= BlinkSeconds) _blinkAge = -1f;
-        }
-        _stage.SetShape("Eye_Blink_L", weight);
-        _stage.SetShape("Eye_Blink_R", weight);
     }
 
     private static float MoveTowards(float value, float target, float step) =>

@@ -80,6 +80,7 @@ public static class LessonScene
         var lesson = contextObject.AddComponent<LessonSceneInstaller>();
         if (options.SpeechChain != null) lesson.SpeechChain = options.SpeechChain;
         if (options.LoadAvatarPackage) contextObject.AddComponent<AvatarAddressableInstaller>().IsLesson = true;
+        contextObject.AddComponent<Corvelan.Testing.Installers.TestingLessonInstaller>();
         return context;
     }
 

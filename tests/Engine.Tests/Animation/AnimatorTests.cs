@@ -98,6 +98,24 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void The_animator_moves_itself_each_frame_on_scaled_time_unless_told_not_to()
+    {
+        using var t = new TestRuntime();
+        var r = Build();
+        r.Animator.AutoUpdate = true;
+        r.Animator.Play("Idle_1");
+        t.Step(30, 0.02f);
+        Assert.Equal(0.6, r.Animator.GetCurrentStateTime(0), 4);
+        t.Rt.Time.TimeScale = 0f;
+        t.Step(30, 0.02f);
+        Assert.Equal(0.6, r.Animator.GetCurrentStateTime(0), 4);
+        t.Rt.Time.TimeScale = 1f;
+        r.Animator.AutoUpdate = false;
+        t.Step(30, 0.02f);
+        Assert.Equal(0.6, r.Animator.GetCurrentStateTime(0), 4);
+    }
+
+    [Fact]
     public void The_face_layer_drives_shapes_and_eyes_over_the_body_layer()
     {
         using var t = new TestRuntime();

@@ -75,6 +75,21 @@ public class ExpressionTests
     }
 
     [Fact]
+    public void A_writer_that_passes_the_pose_on_does_not_freeze_the_package_pose_into_the_bone()
+    {
+        using var rig = new FaceRig();
+        var a = rig.Rig();
+        var passer = rig.Avatar.AddComponent<PosePasser>();
+        passer.Bone = rig.Jaw;
+        var q = rig.Avatar.GetComponent<QueueProcessor>()!;
+        foreach (var c in a.Visemes[^1].Components) q.LipSyncQueue.Add(c, 1f, c.Timing, held: false);
+        rig.Step(6);
+        Assert.True(rig.JawAngle() > 1f);
+        rig.Step(30);
+        Assert.True(rig.JawAngle() < 1e-3f);
+    }
+
+    [Fact]
     public void Clearing_a_queue_drops_its_requests_at_once()
     {
         using var rig = new FaceRig();
@@ -103,6 +118,16 @@ public class ExpressionTests
         Assert.InRange(q.ValueOf(c), 0.01f, 0.99f);
         for (int i = 0; i < 10; i++) q.Advance(0.01f);
         Assert.False(q.Contains(c));
+    }
+
+    /// <summary>Writes a bone's own rotation back through a blend with itself, as a body cross-fade of every bone does.</summary>
+    private sealed class PosePasser : Component
+    {
+        public Transform? Bone;
+        protected override void Update()
+        {
+            if (Bone != null) Bone.LocalRotation = Quaternion.Slerp(Bone.LocalRotation, Quaternion.Normalize(Bone.LocalRotation * 1.0000001f), 0.37f);
+        }
     }
 
     /// <summary>Writes a fixed pose on a bone every update, as the animator does.</summary>

@@ -40,16 +40,15 @@ public sealed class FaceRig : IDisposable
 
     public FaceRig()
     {
-        Avatar = new GameObject("Avatar");
-        var boneRoot = Child(Avatar.Transform, "CC_Base_BoneRoot", new Vector3(0, 1, 0));
-        Head = Child(boneRoot, "CC_Base_Head", new Vector3(0, 0.6f, 0));
-        Jaw = Child(Head, "CC_Base_JawRoot", new Vector3(0, -0.05f, 0.02f));
+        Avatar = BuildAvatar("Avatar");
+        Head = Avatar.Transform.FindDeep("CC_Base_Head")!;
+        Jaw = Avatar.Transform.FindDeep("CC_Base_JawRoot")!;
         JawRest = Jaw.LocalRotation;
-        LeftEye = Child(Head, "CC_Base_L_Eye", new Vector3(0.03f, 0.05f, -0.08f));
-        RightEye = Child(Head, "CC_Base_R_Eye", new Vector3(-0.03f, 0.05f, -0.08f));
-        Body = MeshObject("CC_Base_Body", AllShapes);
-        Tongue = MeshObject("CC_Base_Tongue", AllShapes.Where(s => s.Contains("Tongue")).ToArray());
-        Other = MeshObject("Hair_Mesh", ["V_Wide", "Eye_Blink_L"]);
+        LeftEye = Avatar.Transform.FindDeep("CC_Base_L_Eye")!;
+        RightEye = Avatar.Transform.FindDeep("CC_Base_R_Eye")!;
+        Body = Avatar.Transform.FindDeep("CC_Base_Body")!.GameObject.GetComponent<SkinnedMeshRenderer>()!;
+        Tongue = Avatar.Transform.FindDeep("CC_Base_Tongue")!.GameObject.GetComponent<SkinnedMeshRenderer>()!;
+        Other = Avatar.Transform.FindDeep("Hair_Mesh")!.GameObject.GetComponent<SkinnedMeshRenderer>()!;
         Voice = Avatar.AddComponent<AudioSource>();
         Voice.Clip = AudioClip.Create("voice", 24000 * 4, 1, 24000, stream: true, d => d.Clear());
         Voice.Loop = true;
@@ -92,6 +91,21 @@ public sealed class FaceRig : IDisposable
         return true;
     }
 
+    /// <summary>A fresh avatar of the same build (bones and meshes), with no package components.</summary>
+    public static GameObject BuildAvatar(string name)
+    {
+        var avatar = new GameObject(name);
+        var boneRoot = Child(avatar.Transform, "CC_Base_BoneRoot", new Vector3(0, 1, 0));
+        var head = Child(boneRoot, "CC_Base_Head", new Vector3(0, 0.6f, 0));
+        Child(head, "CC_Base_JawRoot", new Vector3(0, -0.05f, 0.02f));
+        Child(head, "CC_Base_L_Eye", new Vector3(0.03f, 0.05f, -0.08f));
+        Child(head, "CC_Base_R_Eye", new Vector3(-0.03f, 0.05f, -0.08f));
+        MeshObject(avatar, "CC_Base_Body", AllShapes);
+        MeshObject(avatar, "CC_Base_Tongue", AllShapes.Where(s => s.Contains("Tongue")).ToArray());
+        MeshObject(avatar, "Hair_Mesh", ["V_Wide", "Eye_Blink_L"]);
+        return avatar;
+    }
+
     private static Transform Child(Transform parent, string name, Vector3 position)
     {
         var t = new GameObject(name).Transform;
@@ -100,12 +114,12 @@ public sealed class FaceRig : IDisposable
         return t;
     }
 
-    private SkinnedMeshRenderer MeshObject(string name, string[] shapes)
+    private static SkinnedMeshRenderer MeshObject(GameObject avatar, string name, string[] shapes)
     {
         var mesh = new Mesh { Name = name, Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY] };
         foreach (var s in shapes) mesh.AddBlendShapeFrame(s, 100f, [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ]);
         var go = new GameObject(name);
-        go.Transform.SetParent(Avatar.Transform, false);
+        go.Transform.SetParent(avatar.Transform, false);
         var r = go.AddComponent<SkinnedMeshRenderer>();
         r.SharedMesh = mesh;
         return r;

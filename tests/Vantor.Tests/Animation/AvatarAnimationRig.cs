@@ -63,13 +63,15 @@ public sealed class AvatarAnimationRig : IDisposable
     private static readonly Lazy<byte[]> Glb = new(() =>
         File.ReadAllBytes(Path.Combine(SampleContent.Folder, "avatars", AvatarStyle.All[0].Key, "avatar.glb")));
 
-    public VantorTestRuntime T { get; } = new();
+    private readonly bool _ownsRuntime;
+
+    public VantorTestRuntime T { get; }
     public LessonModel Lesson { get; } = new();
-    public AvatarAddressableModel Package { get; } = new();
+    public AvatarAddressableModel Package { get; }
     public AnimationsConfig Config { get; }
     public FakeStreamSource Speech { get; } = new();
     public RecordingSuppressor? Suppressor { get; }
-    public GltfModel Model { get; }
+    public GltfModel? Model { get; }
     public GameObject Parent { get; }
     public GameObject Avatar { get; }
     public Animator Animator { get; }
@@ -77,9 +79,20 @@ public sealed class AvatarAnimationRig : IDisposable
     public FaceAnimator Face { get; private set; } = null!;
     public GameObjectContext AvatarContext { get; }
 
-    public AvatarAnimationRig(RigOptions? options = null)
+    /// <summary>The sample avatar read straight from its glb, with records filled from its clips.</summary>
+    public AvatarAnimationRig(RigOptions? options = null) : this(new VantorTestRuntime(), null, options ?? new RigOptions()) { }
+
+    /// <summary>
+    /// Over a runtime that has loaded an avatar package: its template is instantiated (with the
+    /// animator its template gives it) and its records used as they are. The runtime stays the caller's.
+    /// </summary>
+    public static AvatarAnimationRig OverPackage(VantorTestRuntime t, AvatarAddressableModel package, RigOptions? options = null) =>
+        new(t, package, options ?? new RigOptions());
+
+    private AvatarAnimationRig(VantorTestRuntime t, AvatarAddressableModel? package, RigOptions options)
     {
-        options ??= new RigOptions();
+        T = t;
+        _ownsRuntime = package == null;
         var scene = T.Rt.Scenes.CreateScene("LessonScene");
         T.Rt.Scenes.SetActiveScene(scene);
         Config = ConfigFile.Load<AnimationsConfig>(ConfigFile.DefaultDirectory, AnimationsConfig.FILE_NAME);
@@ -87,18 +100,28 @@ public sealed class AvatarAnimationRig : IDisposable
         Suppressor = options.Suppressor ? new RecordingSuppressor() : null;
         Lesson.FullbodyView.Value = options.FullbodyView;
 
-        Model = GltfImporter.Load(Glb.Value, "avatar");
         Parent = new GameObject("AvatarParent");
-        Avatar = Model.Template.Instantiate(Parent.Transform);
+        if (package != null)
+        {
+            Package = package;
+            Avatar = package.CharacterData!.Prefab!.Instantiate(Parent.Transform);
+            Animator = Avatar.GetComponent<Animator>() ?? throw new InvalidOperationException("the avatar template gives no animator");
+        }
+        else
+        {
+            Package = new AvatarAddressableModel();
+            Model = GltfImporter.Load(Glb.Value, "avatar");
+            Avatar = Model.Template.Instantiate(Parent.Transform);
+            Animator = Avatar.AddComponent<Animator>();
+        }
         Avatar.Transform.LocalPosition = options.AvatarLocalPosition;
         Avatar.Transform.LocalEulerAngles = options.AvatarLocalEuler;
-        Animator = Avatar.AddComponent<Animator>();
 
-        if (!options.Emotionless)
+        if (package == null && !options.Emotionless)
         {
             var body = new Dictionary<BodyAnimationType, BodyAnimationData>();
             var face = new Dictionary<FaceAnimationType, FaceAnimationData>();
-            foreach (var clip in Model.Clips)
+            foreach (var clip in Model!.Clips)
             {
                 var type = clip.GetExtraString("type");
                 if (clip.GetExtraString("kind") == "body" && Enum.TryParse<BodyAnimationType>(type, out var b))
@@ -114,7 +137,7 @@ public sealed class AvatarAnimationRig : IDisposable
             options.Tables?.Invoke(body, face);
             Package.AnimationsData = new AnimationsData(body, face);
         }
-        Package.IsLoaded.Value = true;
+        if (package == null) Package.IsLoaded.Value = true;
         Lesson.Avatar.Value = Avatar;
 
         var lessonObject = new GameObject("LessonContext");
@@ -142,7 +165,10 @@ public sealed class AvatarAnimationRig : IDisposable
 
     public int Warnings(string fragment) => T.Log.Lines.Count(l => l.Type == LogType.Warning && l.Condition.Contains(fragment, StringComparison.Ordinal));
 
-    public void Dispose() => T.Dispose();
+    public void Dispose()
+    {
+        if (_ownsRuntime) T.Dispose();
+    }
 
     private sealed class LessonBindings(AvatarAnimationRig rig) : Installer
     {

@@ -142,3 +142,27 @@ public class FaceAnimatorTests
         Assert.Equal(FaceAnimationType.IdleNeutral, rig.Face.Current);
     }
 }
+
+/// <summary>The animators' per-frame path in steady state.</summary>
+public class AnimatorsSteadyStateTests
+{
+    [Fact]
+    public void A_frame_of_body_face_and_animator_allocates_nothing_in_steady_state()
+    {
+        using var rig = new AvatarAnimationRig(new RigOptions
+        {
+            Config = c =>
+            {
+                c.Greeting = false;
+                foreach (var type in c.ListeningAnims) c.BodyAnimsTime[type] = new System.Numerics.Vector2(1000f, 1000f);
+            },
+            AvatarLocalPosition = new System.Numerics.Vector3(0.2f, 0, 0),
+        });
+        // past the idle face's end, where its timer call repeats every frame, and past the compensation
+        rig.Step(300);
+        Assert.True(rig.Now > rig.Face.EndTime);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

@@ -35,7 +35,10 @@ public sealed class AvatarPackageLoadingTests : IClassFixture<ContentHostFixture
     private static JsonElement FailurePayload(string message)
     {
         Assert.StartsWith(Failed, message);
-        return JsonDocument.Parse(message[Failed.Length..]).RootElement;
+        var payload = JsonDocument.Parse(message[Failed.Length..]).RootElement;
+        // the failure's text names source files, never the folders of the machine that built it
+        Assert.DoesNotMatch(@" in [^\n]*[/\\][^\n]*\.cs:line", payload.GetProperty("Error").GetString() ?? "");
+        return payload;
     }
 
     private static string CacheFolder(AvatarLoadRig rig) => ContentSystem.Instance.Cache.Folder;
@@ -45,6 +48,7 @@ public sealed class AvatarPackageLoadingTests : IClassFixture<ContentHostFixture
     {
         var dataPath = Path.Combine(Path.GetTempPath(), "vantor-cache-" + Guid.NewGuid().ToString("N"));
         int firstRequests = _host.Requests(ContentHostFixture.BundlePath("stg", "avatar_persona01"));
+        _host.SetFault(ContentHostFixture.BundlePath("stg", "avatar_persona01"), ServeFault.Slow);
         try
         {
             using (var rig = Rig(dataPath: dataPath))

@@ -18,6 +18,8 @@ public enum ServeFault
     Interrupted,
     /// <summary>The right length with one byte changed.</summary>
     Corrupted,
+    /// <summary>The whole body, in 20 parts 25 ms apart (a slow link, so progress shows).</summary>
+    Slow,
 }
 
 /// <summary>
@@ -73,6 +75,16 @@ public sealed class ContentHostFixture : IDisposable
                 await ctx.Response.Body.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
                 await ctx.Response.Body.FlushAsync();
                 ctx.Abort();
+                return;
+            case ServeFault.Slow:
+                ctx.Response.ContentLength = bytes.Length;
+                for (int i = 0; i < 20; i++)
+                {
+                    int from = bytes.Length * i / 20, to = bytes.Length * (i + 1) / 20;
+                    await ctx.Response.Body.WriteAsync(bytes.AsMemory(from, to - from));
+                    await ctx.Response.Body.FlushAsync();
+                    await Task.Delay(25);
+                }
                 return;
             case ServeFault.Corrupted:
                 bytes[bytes.Length / 2] ^= 0x5A;

@@ -20,10 +20,11 @@ const PATH = '/tts/ws';
 const RECORD_LIMIT = 20000;
 // Largest client message the Socket.IO server takes; a bigger one closes the connection, so it
 // lies well above the largest text piece, which is refused with an answer instead.
-const MAX_MESSAGE_BYTES = 64 * 1024 * 1024;
-// Largest text piece (UTF-8 bytes) that is synthesised; a larger one is answered with
-// "badPayloadError". Even escaped character by character in JSON it fits in one message.
-const MAX_PIECE_BYTES = 8 * 1024 * 1024;
+const MAX_MESSAGE_BYTES = 128 * 1024 * 1024;
+// Largest text piece (UTF-8 bytes) that is synthesised: as much as one host command line can hold
+// (16 MiB), so any piece a host can send is served. A larger one is answered with
+// "badPayloadError"; even escaped character by character in JSON it fits in one message.
+const MAX_PIECE_BYTES = 16 * 1024 * 1024;
 
 const sleep = (ms) => new Promise((resolve) => setTimeout(resolve, ms));
 

@@ -39,7 +39,8 @@ public static class AvatarPackageReader
         {
             var character = ReadCharacter(c, ch, where + ", CharacterData");
             model = character.Prefab?.Metadata.GetValueOrDefault(TemplateLoader.ModelMetadataKey) as GltfModel;
-            package.CharacterData = new CharacterDataScriptableObject(character) { Name = c.Key };
+            var name = Field(root, "Name") is { ValueKind: JsonValueKind.String } n ? n.GetString()! : c.Key;
+            package.CharacterData = new CharacterDataScriptableObject(character) { Name = name };
         }
         if (Field(root, "AnimationsData") is { } an)
         {

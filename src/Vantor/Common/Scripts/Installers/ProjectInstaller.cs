@@ -3,6 +3,7 @@ using Corvelan.Common.Data;
 using Corvelan.Common.Flutter;
 using Corvelan.Common.Models;
 using Corvelan.Common.Services;
+using Corvelan.Testing.Toggles;
 using Engine.Injection;
 
 namespace Corvelan.Common.Installers;
@@ -24,7 +25,7 @@ public sealed class ProjectInstaller : Installer
         Container.BindInterfaces<ImageLoader>();
         Container.BindInterfaces<VantorToFlutterMessenger>();
         Container.BindInterfaces<Log>();
-        // The testing toggles model goes here.
+        Container.BindSelf<TestingTogglesModel>();
         Container.BindInstance(DevConfig);
     }
 }

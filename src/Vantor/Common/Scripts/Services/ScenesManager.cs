@@ -16,12 +16,12 @@ namespace Corvelan.Common.Services;
 /// </summary>
 public sealed class ScenesManager : IScenesManager, IDisposable
 {
-    // The content loader and the developer configuration are not used by any operation; the content
-    // loader is optional so that the manager resolves in a context that has none bound.
-#pragma warning disable CS0169, CS0414 // filled by the container, read by nothing yet
-    [Inject(Optional = true)] private IAddressablesLoader? _addressablesLoader;
+    // The content loader and the developer configuration are not used by any operation; the container
+    // must still be able to supply them (the run-wide context binds both).
+#pragma warning disable CS0414 // filled by the container, read by nothing yet
+    [Inject] private IAddressablesLoader _addressablesLoader = null!;
     [Inject] private DevConfig _devConfig = null!;
-#pragma warning restore CS0169, CS0414
+#pragma warning restore CS0414
     private readonly CancellationTokenSource _cts = new();
     // Content-scene instances by name; no operation fills it, since no scene comes from content.
     private readonly Dictionary<string, SceneInstance> _sceneInstances = new(StringComparer.Ordinal);

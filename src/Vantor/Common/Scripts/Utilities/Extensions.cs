@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Injection;
+using Engine.UI;
 using R3;
 
 namespace Corvelan.Common.Utilities;
@@ -26,6 +27,13 @@ public static class Extensions
     }
 
     public static Vector2 xz(this Vector3 v) => new(v.X, v.Z);
+
+    /// <summary>
+    /// The dropdown's chosen index: on each subscription the current index first, then every index
+    /// the dropdown reports as changed, until the subscription is disposed.
+    /// </summary>
+    public static Observable<int> OnValueChangedAsObservable(this Dropdown dropdown) =>
+        Observable.Defer(() => dropdown.OnValueChanged.Prepend(dropdown.Value));
 
     /// <summary>Sets the value when the property exists; subscribers hear of it only if it differs.</summary>
     public static bool TrySet<T>(this ReactiveProperty<T>? property, T value)

@@ -1,6 +1,10 @@
 using Corvelan.Common.Models;
+using Corvelan.Lesson.Animation;
 using Corvelan.Lesson.SceneSetup;
+using Engine.Animation;
 using Engine.Injection;
+using Engine.LipSync;
+using Modules.Animation;
 
 namespace Corvelan.Lesson.Scripts;
 
@@ -17,10 +21,15 @@ public sealed class AvatarInstaller : MonoInstaller
     {
         bool isTesting = _globalModel.IsTesting;
         Container.BindInterfaces<CameraController>();
-        // Next, in this order, once they exist: the avatar's lip-sync eye controller (own type, from the
-        // hierarchy, optional for the camera controller), AnimationController, BodyAnimator and
-        // FaceAnimator (by interfaces), the lip-sync suppressor (ISalsaSuppressor, from the hierarchy)
-        // and the avatar's skeletal animator (own type, from the hierarchy).
+        // The eye controller and the suppressor may be missing: bound only when the avatar has them,
+        // so that their optional users find no binding instead of a failing one.
+        if (GameObject.GetComponentInChildren<EyeController>(includeInactive: true) != null) Container.BindComponentInHierarchy<EyeController>();
+        Container.BindInterfaces<AnimationController>();
+        Container.BindInterfaces<BodyAnimator>();
+        Container.BindInterfaces<FaceAnimator>();
+        if (GameObject.GetComponentInChildren<SalsaAnimationsSuppressorComponent>(includeInactive: true) is { } suppressor)
+            Container.BindInstanceAs(suppressor, typeof(ISalsaSuppressor));
+        Container.BindComponentInHierarchy<Animator>();
         Container.BindInstance(GameObject.Transform);
         if (isTesting && _globalModel.TestingLessonBindings is { IsDestroyed: false } bindings)
             Container.QueueForInject(bindings);

@@ -4,7 +4,9 @@ using Corvelan.Common.Utilities;
 using Corvelan.Lesson.Configs;
 using Corvelan.Lesson.Models;
 using Engine;
+using Engine.Animation;
 using Engine.Injection;
+using Engine.LipSync;
 using Engine.Rendering;
 using Modules.SceneSetup;
 using R3;
@@ -29,6 +31,8 @@ public sealed class CameraController : IInitializable, IDisposable
     public const float NoDepthBelow = 1e-6f;
 
     [Inject] private Camera _camera = null!;
+    [Inject(Optional = true)] private EyeController? _eyes = null;
+    [Inject] private Animator _animator = null!;
     [Inject] private LessonModel _lessonModel = null!;
     [Inject] private AvatarAddressableModel _avatarAddressableModel = null!;
     [Inject] private CameraConfig _defaultCameraConfig = null!;
@@ -48,7 +52,21 @@ public sealed class CameraController : IInitializable, IDisposable
         _pivot = new GameObject(PivotName).Transform.SetScene(_sceneContext);
         _camera.Transform.SetParent(_pivot, worldPositionStays: true);
         _lessonModel.FullbodyView.Subscribe(SetCamera).AddTo(_disposables);
-        // The lip-sync eye controller is pointed at the camera here once the avatar has one.
+        if (_eyes != null) SetupEyes(_eyes);
+    }
+
+    /// <summary>
+    /// Points the eyes at the camera, from the pose the animator gives now, and initialises them with
+    /// an update delay that aims them at once.
+    /// </summary>
+    private void SetupEyes(EyeController eyes)
+    {
+        eyes.LookTarget = _camera.Transform;
+        _animator.Update(0f);
+        float delay = eyes.UpdateDelay;
+        eyes.UpdateDelay = -10f;
+        eyes.Initialize();
+        eyes.UpdateDelay = delay;
     }
 
     public void SetCamera(float fullbodyView)

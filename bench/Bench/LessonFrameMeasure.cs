@@ -1,0 +1,61 @@
+using System.Diagnostics;
+
+namespace Bench;
+
+/// <summary>
+/// "lesson-frame": main-thread time and managed allocation per frame of the running lesson, idle and
+/// while the tutor speaks, with the avatar's skinning; then LoadActivity to "Activity ready" (warm).
+/// </summary>
+public static class LessonFrameMeasure
+{
+    public static void Run()
+    {
+        using var rig = new LessonRig();
+        int loadFrames = rig.LoadLesson();
+        int frame = 0;
+        void Speak(int n)
+        {
+            for (int i = 0; i < n; i++, frame++)
+            {
+                if (frame % 12 == 0) rig.Rx.SendStreamText.Execute("piece ");
+                if (frame % 60 == 59) rig.Rx.NotifyStreamTextBubbleEnd.Execute("m");
+                rig.Frame(frame);
+            }
+        }
+        void Idle(int n) { for (int i = 0; i < n; i++) rig.Frame(frame++); }
+
+        Idle(600);
+        Report("idle lesson", () => Idle(600), 600);
+        Report("  of which the frame loop", () => { for (int i = 0; i < 600; i++) rig.Rt.Step(1f / 60f); }, 600);
+        Report("  of which the audio blocks", () => { for (int i = 0; i < 600; i++) rig.PumpAudio(1); }, 600);
+        Report("  of which skinning", () => { for (int i = 0; i < 600; i++) rig.Deform(); }, 600);
+        Speak(600);
+        Report("speaking lesson", () => Speak(600), 600);
+        // Speech without new text: the audio of what was sent plays out, no chunk arrives.
+        Report("speaking, no new chunks", () => Idle(60), 60);
+
+        rig.UnloadLesson();
+        var sw = Stopwatch.StartNew();
+        const int loads = 20;
+        int frames = 0;
+        for (int i = 0; i < loads; i++)
+        {
+            sw.Start();
+            frames += rig.LoadLesson();
+            sw.Stop();
+            rig.UnloadLesson();
+        }
+        Console.WriteLine($"LoadActivity to \"Activity ready\" (warm, {loads} loads): {sw.Elapsed.TotalMilliseconds / loads:F2} ms of main-thread work over {frames / (double)loads:F1} frames (first load {loadFrames} frames)");
+    }
+
+    private static void Report(string what, Action run, int frames)
+    {
+        GC.Collect();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        run();
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"{what}: {sw.Elapsed.TotalMilliseconds * 1000 / frames:F1} µs/frame, {bytes / (double)frames:F0} bytes/frame over {frames} frames");
+    }
+}

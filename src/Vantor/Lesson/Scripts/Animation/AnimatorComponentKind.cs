@@ -1,0 +1,25 @@
+using Engine.Animation;
+using Engine.Content;
+
+namespace Corvelan.Lesson.Animation;
+
+/// <summary>
+/// The template component kind that gives an avatar its skeletal animator: { "Kind": "Animator" } on
+/// the avatar's root. It takes no settings; the lesson's animation services give it its controller.
+/// </summary>
+public static class AnimatorComponentKind
+{
+    public const string Name = "Animator";
+
+    /// <summary>Makes the kind known to the content system (once per run; later calls change nothing).</summary>
+    public static void Register(ComponentKindRegistry? registry = null) =>
+        (registry ?? ComponentKindRegistry.Shared).TryRegister(Name, context =>
+        {
+            foreach (var setting in context.Settings.EnumerateObject())
+                throw context.Error($"unknown setting '{setting.Name}' (an animator takes none)");
+            return (target, _) =>
+            {
+                if (target.GetComponent<Animator>() == null) target.AddComponent<Animator>();
+            };
+        });
+}

@@ -1,0 +1,407 @@
+using Corvelan;
+using Corvelan.Common;
+using Corvelan.Common.Data;
+using Corvelan.Common.Models;
+using Corvelan.Lesson;
+using Corvelan.Lesson.Installers;
+using Corvelan.Testing;
+using Corvelan.Testing.Configs;
+using Corvelan.Testing.Toggles;
+using Engine;
+using Engine.Audio;
+using Engine.Bridge;
+using Engine.Injection;
+using Modules.Animation;
+using R3;
+using Vantor.Chain.Tests;
+
+namespace Vantor.Lesson.Tests;
+
+/// <summary>
+/// The program booted for real (run-wide and bootstrap contexts, activities manager), the lesson
+/// scene with stand-ins for the speech connection and a filled package, and the test scene with its
+/// panel built over it: what the panel sends, in which order, and what it does to the lesson.
+/// </summary>
+public sealed class PanelRig : IDisposable
+{
+    public EngineRuntime Rt { get; }
+    public MemoryLogSink Log { get; } = new();
+    public InProcessHostTransport Host { get; } = new();
+    public SceneContext Bootstrap { get; }
+    public GlobalModel GlobalModel => Rt.ProjectContext!.Container.Resolve<GlobalModel>();
+    public TestingTogglesModel Toggles => Rt.ProjectContext!.Container.Resolve<TestingTogglesModel>();
+    public FakeSocketIo Socket { get; } = new();
+    public TestPanel? Panel { get; private set; }
+    public Scene? TestScene { get; private set; }
+
+    /// <summary>Every host message and every command the panel made the receivers log, in order.</summary>
+    public List<string> Sent { get; } = new();
+
+    public PanelRig()
+    {
+        Rt = EngineRuntime.Create(new EngineOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "panel-tests-" + Guid.NewGuid().ToString("N")), IsEditor = true });
+        EngineLog.Console.Enabled = false;
+        EngineLog.AddSink(Log);
+        Rt.Bridge.Attach(Host);
+        Rt.Screen.SetSize(1080, 2400);
+        Time.TimeScale = 1f;
+        LessonScene.Register(Rt, () =>
+        {
+            var options = new LessonSceneOptions
+            {
+                LoadAvatarPackage = false,
+                SpeechChain = new SpeechChainInstaller { SocketIo = Socket, Decoder = new FakeDecoder(), Playback = new FakePlayback() },
+            };
+            options.Installers.Add(new PackageInstaller(TestPackages.Loaded(TestPackages.Character(), TestPackages.Environment())));
+            return options;
+        });
+        // an unreachable content host: the content start-up fails at once, which the stand-in package does not mind
+        Bootstrap = VantorApp.Boot(Rt, ConfigFile.DefaultDirectory, "http://127.0.0.1:9");
+        GlobalModel.OnMessageToFlutter.Subscribe(m => Sent.Add(m));
+        Rt.Step(8, 1f / 60f);
+        Sent.Clear();
+    }
+
+    public static List<TestingAvatarConfig> TwoPersonas() => new()
+    {
+        new TestingAvatarConfig { Avatar = EAvatar.Persona01, AddressableKey = "Avatar_Persona01", VoiceCode = "en-us+f3" },
+        new TestingAvatarConfig { Avatar = EAvatar.Persona02, AddressableKey = "Avatar_Persona02", VoiceCode = "en-us+m3" },
+    };
+
+    public TestPanel Build(TestPanelOptions? options = null, Action<TestPanel>? beforeStart = null)
+    {
+        options ??= new TestPanelOptions
+        {
+            TestingConfig = new TestingConfig { BaseUrl = "http://127.0.0.1:5055", TtsToken = "panel-secret" },
+            Avatars = TwoPersonas(),
+        };
+        TestScene = Rt.Scenes.CreateScene(TestPanelScene.Name);
+        var previous = Rt.Scenes.ActiveScene;
+        Rt.Scenes.SetActiveScene(TestScene);
+        Panel = TestPanelScene.Build(options, Bootstrap.Context);
+        beforeStart?.Invoke(Panel);
+        TestScene.RootObjects.Select(r => r.GetComponent<SceneContext>()).First(c => c != null)!.Run();
+        Rt.Scenes.SetActiveScene(previous);
+        return Panel;
+    }
+
+    public void Step(int frames = 1) => Rt.Step(frames, 1f / 60f);
+
+    public bool StepUntil(Func<bool> condition, int maxFrames = 60)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>The lines the receivers logged for their commands ("... : Method arg"), in order.</summary>
+    public IEnumerable<string> Info() => Log.Lines.Where(l => l.Type == LogType.Log).Select(l => l.Condition);
+
+    /// <summary>The receivers' commands in the order they ran, by method name.</summary>
+    public IEnumerable<string> Commands() =>
+        Info().Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^\(FlutterFrom, \w+\): (\w+)")).Where(m => m.Success).Select(m => m.Groups[1].Value);
+
+    public Scene? Lesson => Rt.Scenes.GetSceneByName(LessonScene.Name);
+
+    public DiContainer LessonContainer() => Lesson!.RootObjects.Select(r => r.GetComponent<SceneContext>()).First(c => c != null)!.Container;
+
+    public void Dispose()
+    {
+        Time.TimeScale = 1f;
+        Rt.Dispose();
+        EngineLog.RemoveSink(Log);
+        EngineLog.Console.Enabled = true;
+    }
+}
+
+public sealed class TestPanelTests : IDisposable
+{
+    private readonly PanelRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    private TestPanel LoadedPanel(TestPanelOptions? options = null)
+    {
+        var panel = _rig.Build(options);
+        Assert.True(_rig.StepUntil(() => panel.Bindings.HasLiveLesson() && panel.Bindings.LessonModel!.Avatar.Value != null, 120), "the panel's lesson did not load");
+        _rig.Step(2);
+        return panel;
+    }
+
+    [Fact]
+    public void The_dropdowns_list_the_personas_sorted_and_the_toggles_in_value_order()
+    {
+        var panel = _rig.Build();
+        _rig.Step();
+        Assert.Equal(Enumerable.Range(1, 40).Select(i => "Persona" + i.ToString("00")), panel.Avatars.Options);
+        Assert.Equal(new[] { "Hair", "Face", "Outfit", "EyesTeethTongue", "PostProcessing", "Wrinkles" }, panel.Toggles.Options);
+    }
+
+    [Fact]
+    public void The_first_frame_switches_test_mode_on_sends_the_speech_settings_and_loads_the_chosen_persona()
+    {
+        var panel = LoadedPanel();
+        Assert.True(_rig.GlobalModel.IsTesting);
+        Assert.Equal("http://127.0.0.1:5055", _rig.GlobalModel.ApiBase);
+        Assert.Equal("panel-secret", _rig.GlobalModel.TtsKey);
+        Assert.DoesNotContain(_rig.Log.Lines, l => l.Condition.Contains("panel-secret"));
+        Assert.Equal("Avatar_Persona01", _rig.GlobalModel.AvatarData!.AddressableKey);
+        Assert.Equal("en-us+f3", _rig.GlobalModel.AvatarData.Voice);
+        Assert.Contains("Activity loaded", _rig.Sent);
+        // the lesson's context injected the bindings
+        Assert.Same(_rig.Lesson!.RootObjects.Select(r => r.GetComponent<SceneContext>()).First(c => c != null)!.Container.Resolve<Corvelan.Lesson.Models.LessonModel>(),
+            panel.Bindings.LessonModel);
+    }
+
+    [Theory]
+    [InlineData("persona02", EAvatar.Persona02)]
+    [InlineData("PERSONA01", EAvatar.Persona01)]
+    public void A_dropdown_entry_chooses_its_persona_ignoring_case(string entry, EAvatar expected)
+    {
+        var panel = _rig.Build(beforeStart: p => p.Helper.Avatar = EAvatar.Persona02);
+        _rig.Step();
+        panel.Avatars.ClearOptions();
+        panel.Avatars.AddOptions(new[] { "Persona03", entry });
+        panel.Avatars.Value = 1;
+        Assert.Equal(expected, panel.Helper.Avatar);
+    }
+
+    [Fact]
+    public void An_inactive_avatar_dropdown_keeps_the_configured_persona_for_the_first_load()
+    {
+        var panel = _rig.Build(new TestPanelOptions
+        {
+            TestingConfig = new TestingConfig(),
+            Avatars = PanelRig.TwoPersonas(),
+            Avatar = EAvatar.Persona02,
+        }, p => p.Avatars.GameObject.SetActive(false));
+        _rig.Step();
+        Assert.Equal(EAvatar.Persona02, panel.Helper.Avatar);
+        Assert.Equal("Avatar_Persona02", _rig.GlobalModel.AvatarData!.AddressableKey);
+        panel.Avatars.Value = 3;   // ignored while inactive
+        Assert.Equal(EAvatar.Persona02, panel.Helper.Avatar);
+    }
+
+    [Fact]
+    public void Freeze_stops_time_before_the_first_load_and_freeze_after_stops_it_later_in_game_time()
+    {
+        _rig.Build(new TestPanelOptions { TestingConfig = new TestingConfig(), Avatars = PanelRig.TwoPersonas(), Freeze = true });
+        _rig.Step();
+        Assert.True(_rig.GlobalModel.Freeze);
+        Assert.Equal(0f, Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(-1f, false)]
+    [InlineData(0.5f, true)]
+    public void Freeze_after_a_load(float seconds, bool freezes)
+    {
+        LoadedPanel(new TestPanelOptions { TestingConfig = new TestingConfig(), Avatars = PanelRig.TwoPersonas(), FreezeAfter = seconds });
+        _rig.Step(45);
+        Assert.Equal(freezes ? 0f : 1f, Time.TimeScale);
+        Assert.False(_rig.GlobalModel.Freeze);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_start_text_follows_the_load_with_the_full_body_view_first_when_asked(bool fullbody)
+    {
+        _rig.Build(new TestPanelOptions
+        {
+            TestingConfig = new TestingConfig(),
+            Avatars = PanelRig.TwoPersonas(),
+            SendTextAtStart = true,
+            Fullbody = fullbody,
+            Message = "Hello there.",
+            MessageId = "m-1",
+        });
+        Assert.True(_rig.StepUntil(() => _rig.Commands().Contains("NotifyStreamTextEnd"), 120));
+        var commands = _rig.Commands().Where(c => c is "SetFullbodyView" or "SendStreamText" or "NotifyStreamTextBubbleEnd" or "NotifyStreamTextEnd");
+        var expected = new List<string>();
+        if (fullbody) expected.Add("SetFullbodyView");
+        expected.AddRange(new[] { "SendStreamText", "NotifyStreamTextBubbleEnd", "NotifyStreamTextEnd" });
+        Assert.Equal(expected, commands);
+    }
+
+    [Fact]
+    public void Repeat_and_repeat_not_found_send_the_message_id_as_is_and_with_an_underscore()
+    {
+        var panel = LoadedPanel(new TestPanelOptions { TestingConfig = new TestingConfig(), Avatars = PanelRig.TwoPersonas(), Message = "Say it again.", MessageId = "m-7" });
+        var repeats = new List<Corvelan.Lesson.Flutter.RepeatData?>();
+        _rig.LessonContainer().Resolve<Corvelan.Lesson.Flutter.FlutterRx>().Repeat.Subscribe(r => repeats.Add(r));
+        panel.Helper.Repeat();
+        panel.Helper.RepeatNotFound();
+        Assert.Equal(new[] { ("m-7", 0, "Say it again."), ("m-7_", 0, "Say it again.") },
+            repeats.Select(r => (r!.MessageId!, r.BubbleIndex, r.MessageText!)));
+    }
+
+    [Fact]
+    public void Lipsync_sends_the_whole_clip_interleaved_with_its_channels_and_rate()
+    {
+        var clip = AudioClip.Create("test", 1000, 2, 16000, false);
+        var samples = Enumerable.Range(0, 2000).Select(i => i / 2000f).ToArray();
+        clip.SetData(samples, 0);
+        var panel = _rig.Build(new TestPanelOptions { TestingConfig = new TestingConfig(), Avatars = PanelRig.TwoPersonas(), TestClip = clip });
+        var data = Engine.Json.HostJson.Read<Corvelan.Lesson.Flutter.LipsyncData>(panel.Helper.LipsyncJson())!;
+        Assert.Equal(2, data.Channels);
+        Assert.Equal(16000, data.SampleRate);
+        Assert.Equal(samples, data.AudioData);
+    }
+
+    [Fact]
+    public void Load_next_avatar_unloads_then_loads_the_next_record_wrapping_to_the_first()
+    {
+        var panel = LoadedPanel();
+        panel.Helper.Avatar = EAvatar.Persona02;
+        _rig.Log.Clear();
+        panel.Helper.LoadNextAvatar();
+        Assert.Equal(EAvatar.Persona01, panel.Helper.Avatar);
+        var order = _rig.Commands().Where(c => c is "UnloadActivity" or "LoadActivity").ToList();
+        Assert.Equal(2, order.Count);
+        Assert.Equal(new[] { "UnloadActivity", "LoadActivity" }, order);
+
+        panel.Helper.Avatar = EAvatar.Persona40;   // no record: leads to the first
+        panel.Helper.LoadNextAvatar();
+        Assert.Equal(EAvatar.Persona01, panel.Helper.Avatar);
+    }
+
+    [Fact]
+    public void A_persona_without_a_record_sends_nothing_and_logs_why()
+    {
+        _rig.Build(new TestPanelOptions { TestingConfig = new TestingConfig(), Avatars = PanelRig.TwoPersonas(), Avatar = EAvatar.Persona33 },
+            p => p.Avatars.GameObject.SetActive(false));
+        _rig.Step(3);
+        Assert.Null(_rig.GlobalModel.AvatarData);
+        Assert.DoesNotContain("LoadActivity", _rig.Commands());
+        Assert.Contains(_rig.Log.Lines, l => l.Type == LogType.Exception && l.Condition.Contains("Persona33"));
+    }
+
+    [Fact]
+    public void The_toggle_button_flips_the_chosen_switch()
+    {
+        var panel = _rig.Build();
+        _rig.Step();
+        panel.Toggles.Value = 0;   // Hair
+        panel.ToggleButton.Click();
+        Assert.False(_rig.Toggles.Toggles[ETestingToggle.Hair]);
+        panel.ToggleButton.Click();
+        Assert.True(_rig.Toggles.Toggles[ETestingToggle.Hair]);
+        panel.Toggles.Value = 3;
+        panel.ToggleButton.Click();
+        Assert.False(_rig.Toggles.Toggles[ETestingToggle.EyesTeethTongue]);
+    }
+
+    [Fact]
+    public void Faces_go_to_the_lesson_receiver_and_body_animations_to_the_lesson_model()
+    {
+        var panel = LoadedPanel();
+        var bodies = new List<BodyAnimationType>();
+        panel.Bindings.LessonModel!.PlayBodyAnim.Subscribe(bodies.Add);
+        _rig.Sent.Clear();
+        panel.Helper.Face_Glad();
+        panel.Helper.Face_Wink();
+        panel.Helper.Body_Greeting();
+        panel.Helper.Body_AFK();
+        Assert.Equal(new[] { "TTS emotion received: face_glad", "TTS emotion received: face_wink" }, _rig.Sent.Where(m => !m.StartsWith("Log: ")));
+        Assert.Equal(new[] { BodyAnimationType.Greeting, BodyAnimationType.AFK }, bodies);
+    }
+
+    [Fact]
+    public void After_an_unload_the_panel_treats_the_torn_down_lesson_as_absent()
+    {
+        var panel = LoadedPanel();
+        var model = panel.Bindings.LessonModel!;
+        panel.Helper.UnloadScene();
+        Assert.True(_rig.StepUntil(() => _rig.Sent.Contains("Activity unloaded"), 30));
+        Assert.False(panel.Bindings.HasLiveLesson());
+        var bodies = new List<BodyAnimationType>();
+        model.PlayBodyAnim.Subscribe(bodies.Add);
+        _rig.Log.Clear();
+        panel.Helper.Body_Greeting();
+        panel.Helper.Face_Glad();
+        panel.Helper.SendStreamText();
+        Assert.Empty(bodies);
+        Assert.Equal(3, _rig.Log.Lines.Count(l => l.Type == LogType.Error && l.Condition.Contains("none is bound")));
+    }
+
+    [Fact]
+    public void Destroying_the_panel_while_a_load_waits_ends_it_without_the_start_text()
+    {
+        var panel = _rig.Build(new TestPanelOptions { TestingConfig = new TestingConfig(), Avatars = PanelRig.TwoPersonas(), SendTextAtStart = true });
+        _rig.Step();   // the first frame sent LoadActivity; the lesson has not said "Activity loaded" yet
+        EngineObject.Destroy(panel.Helper.GameObject);
+        _rig.Step(30);
+        Assert.DoesNotContain("SendStreamText", _rig.Commands());
+    }
+
+    [Fact]
+    public void A_second_load_button_click_during_a_load_starts_a_second_load()
+    {
+        var panel = _rig.Build();
+        _rig.Step();
+        panel.LoadButton.Click();
+        Assert.Equal(2, _rig.Commands().Count(c => c == "LoadActivity"));
+        Assert.Equal(2, _rig.Commands().Count(c => c == "SetAvatarData"));
+    }
+}
+
+public sealed class TestModeTests : IDisposable
+{
+    private readonly PanelRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    [Fact]
+    public void Without_a_setter_test_mode_stays_off_activators_hide_and_lessons_leave_the_bindings_alone()
+    {
+        var scene = _rig.Rt.Scenes.CreateScene("plain");
+        _rig.Rt.Scenes.SetActiveScene(scene);
+        var ctxObject = new GameObject("Ctx");
+        var shown = new GameObject("TestOnly");
+        shown.AddComponent<TestingActivator>();
+        var bindings = new GameObject("Bindings").AddComponent<TestingLessonBindings>();
+        var ctx = ctxObject.AddComponent<SceneContext>();
+        ctx.ParentContext = _rig.Bootstrap.Context;
+        ctx.Run();
+        _rig.Step();
+        Assert.False(_rig.GlobalModel.IsTesting);
+        Assert.False(shown.ActiveSelf);
+        _rig.Rt.Scenes.LoadSceneAsync(LessonScene.Name);
+        _rig.Step(5);
+        Assert.Null(bindings.LessonModel);
+        Assert.Null(bindings.FlutterReceiver);
+    }
+
+    [Fact]
+    public void An_activator_that_starts_before_the_setter_in_the_same_frame_still_sees_test_mode()
+    {
+        var scene = _rig.Rt.Scenes.CreateScene("test");
+        _rig.Rt.Scenes.SetActiveScene(scene);
+        var ctxObject = new GameObject("Ctx");
+        var shown = new GameObject("TestOnly");
+        shown.AddComponent<TestingActivator>();   // created, and so started, before the setter
+        new GameObject("Setter").AddComponent<TestingSetter>();
+        var ctx = ctxObject.AddComponent<SceneContext>();
+        ctx.ParentContext = _rig.Bootstrap.Context;
+        ctx.Run();
+        _rig.Step();
+        Assert.True(_rig.GlobalModel.IsTesting);
+        Assert.True(shown.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_second_lesson_replaces_both_bindings_with_its_own()
+    {
+        var panel = _rig.Build();
+        Assert.True(_rig.StepUntil(() => panel.Bindings.HasLiveLesson(), 120));
+        var first = (panel.Bindings.LessonModel, panel.Bindings.FlutterReceiver);
+        panel.Helper.LoadNextAvatar();
+        Assert.True(_rig.StepUntil(() => panel.Bindings.HasLiveLesson() && !ReferenceEquals(panel.Bindings.LessonModel, first.LessonModel), 120));
+        Assert.NotSame(first.FlutterReceiver, panel.Bindings.FlutterReceiver);
+    }
+}
