@@ -60,5 +60,6 @@ public static class VantorApp
         AvatarPackageReader.Register();
         Modules.Animation.AvatarComponentKinds.Register(ComponentKindRegistry.Shared);
         Lesson.Animation.AnimatorComponentKind.Register();
+        Testing.Toggles.TestingToggleComponentKind.Register();
     }
 }
