@@ -34,10 +34,8 @@ public static class ContentLoad
             var glb = Directory.GetFiles(warmCache, "avatar.glb", SearchOption.AllDirectories)[0];
             var warm = Median(() => Load(rt, Path.Combine(content, "catalog.json"), warmCache));
             var parse = Median(() => SharpGLTF.Schema2.ModelRoot.Load(glb, new SharpGLTF.Schema2.ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix }));
-            var png = Directory.GetFiles(warmCache, "background_landscape.png", SearchOption.AllDirectories)[0];
             var import = Median(() => Engine.Content.Gltf.GltfImporter.LoadFile(glb));
-            var decode = Median(() => Engine.Rendering.Sprite.Decode(File.ReadAllBytes(png), "bg"));
-            Console.WriteLine($"  of which: glTF import (parse and conversion) {import:F1} ms, background image decode {decode:F1} ms");
+            Console.WriteLine($"  the engine's whole glTF import (parse and conversion to meshes and clips): {import:F1} ms");
             Console.WriteLine($"warm-cache package load: {warm:F1} ms; SharpGLTF parse of its glb alone: {parse:F1} ms; ratio {warm / parse:F2} (goal <= 1.5)");
 
             using var server = ContentServer.Start(content);

@@ -23,4 +23,16 @@ if (args.Length > 0 && args[0] == "content-load")
     return;
 }
 
+if (args.Length > 0 && args[0] == "idle-cost")
+{
+    Bench.IdleCost.Run(args.Skip(1).ToArray());
+    return;
+}
+
+if (args.Length > 0 && args[0] == "soak")
+{
+    Bench.Soak.Run(args.Skip(1).ToArray());
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Bench.FrameLoopBench).Assembly).Run(args);

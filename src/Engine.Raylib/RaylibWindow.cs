@@ -173,6 +173,16 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Draws text with the built-in font.</summary>
     public static void DrawText(string text, int x, int y, int size, Color color) => RL.DrawText(text, x, y, size, color);
 
+    /// <summary>
+    /// Draws UTF-8 text that ends with a zero byte, without allocating (text that changes every
+    /// frame, formatted into a stack buffer); text without the zero byte is not drawn.
+    /// </summary>
+    public static unsafe void DrawText(ReadOnlySpan<byte> utf8ZeroTerminated, int x, int y, int size, Color color)
+    {
+        if (utf8ZeroTerminated.IndexOf((byte)0) < 0) return;
+        fixed (byte* text = utf8ZeroTerminated) RL.DrawText((sbyte*)text, x, y, size, color);
+    }
+
     public static int MeasureText(string text, int size) => RL.MeasureText(text, size);
 
     public void Dispose()

@@ -13,6 +13,7 @@ namespace Vantor.Desktop;
 public static class Program
 {
     private const int InputClosedGraceFrames = 60;
+    private const int KeptHostMessages = 256;
     /// <summary>The environment variable holding the key of the service given with --speech-service.</summary>
     public const string SpeechKeyVariable = "VANTOR_TTS_KEY";
 
@@ -70,7 +71,8 @@ public static class Program
                 stdio.InputClosed += () => inputClosed.Set();
                 rt.Bridge.Attach(stdio);
             }
-            else rt.Bridge.Attach(new InProcessHostTransport());
+            // Without a real host nobody reads the messages back: keep only the latest few.
+            else rt.Bridge.Attach(new InProcessHostTransport(keep: KeptHostMessages));
             if (cl.HostLog != null) hostLog = HostLog.Open(rt.Bridge, cl.HostLog);
 
             if (!cl.Headless)

@@ -12,6 +12,11 @@ internal static class StatusOverlay
     public static void Draw(EngineRuntime rt)
     {
         RaylibWindow.DrawText("Vantor", 16, 14, 28, Ink);
-        RaylibWindow.DrawText($"frame {rt.Time.FrameCount}", 16, 48, 16, Ink);
+        // formatted on the stack: a frame of the program allocates nothing
+        Span<byte> line = stackalloc byte[32];
+        "frame "u8.CopyTo(line);
+        rt.Time.FrameCount.TryFormat(line[6..], out int digits, default, System.Globalization.CultureInfo.InvariantCulture);
+        line[6 + digits] = 0;
+        RaylibWindow.DrawText(line, 16, 48, 16, Ink);
     }
 }

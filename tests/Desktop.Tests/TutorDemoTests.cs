@@ -173,7 +173,8 @@ public sealed class TutorDemoTests : IDisposable
     {
         Skip.IfNot(DesktopProgram.HasDisplay, "no display: run the tests through ./test.sh, which provides one");
         string png = File_("tutor.png");
-        var (code, _, err) = DesktopProgram.Run(Timeout, "--frames", "90", "--screenshot", png, "--size", "360x640");
+        // The avatar package is fetched and read while the first frames run: leave it time to appear.
+        var (code, _, err) = DesktopProgram.Run(Timeout, "--frames", "240", "--screenshot", png, "--size", "360x640");
         Assert.True(code == 0, err);
         Assert.DoesNotContain(Problems(err), l => l.StartsWith("[exception]", StringComparison.Ordinal));
 

@@ -11,6 +11,7 @@ namespace Engine.Raylib.Tests;
 public sealed class WindowFixture : IDisposable
 {
     public const int Width = 360, Height = 640;
+    public const string Title = "renderer tests";
     public bool Open { get; }
 
     public WindowFixture()
@@ -18,7 +19,7 @@ public sealed class WindowFixture : IDisposable
         if (!HasDisplay) return;
         RL.SetConfigFlags(ConfigFlags.Msaa4xHint);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.InitWindow(Width, Height, "renderer tests");
+        RL.InitWindow(Width, Height, Title);
         Open = RL.IsWindowReady();
     }
 

@@ -20,13 +20,25 @@ public class WidgetWindowTests
     private static bool HasXdotool() =>
         Environment.GetEnvironmentVariable("PATH")?.Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool"))) == true;
 
-    /// <summary>Runs xdotool with a chain of commands (it waits between them with its own sleep command).</summary>
+    /// <summary>Starts xdotool with a chain of commands.</summary>
     private static Process Xdotool(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         return Process.Start(psi)!;
     }
+
+    /// <summary>Waits (bounded) for xdotool to end and checks that it succeeded.</summary>
+    private static void Run(Process x)
+    {
+        using (x)
+        {
+            Assert.True(x.WaitForExit(10_000), "xdotool did not end");
+            Assert.True(x.ExitCode == 0, x.StandardError.ReadToEnd());
+        }
+    }
+
+    private static string Text(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     [SkippableFact]
     public void A_real_click_presses_the_button_a_real_keyboard_types_and_the_font_renders()
@@ -44,6 +56,12 @@ public class WidgetWindowTests
             int clicks = 0;
             using var sub = demo.Button.OnClickAsObservable().Subscribe(_ => clicks++);
             Frame Draw() => DrawFrame(rt, renderer, input);
+            // Other test programs open their windows in the middle of the same display: the test
+            // window moves to the right edge and goes on top, so the pointer finds it and no other.
+            int monitor = RL.GetCurrentMonitor();
+            RL.SetWindowPosition(Math.Max(0, RL.GetMonitorWidth(monitor) - WindowFixture.Width - 20), Math.Max(0, RL.GetMonitorHeight(monitor) - WindowFixture.Height - 20));
+            Draw();
+            Run(Xdotool("search", "--name", "^" + WindowFixture.Title + "$", "windowraise"));
             Draw();
             var before = Draw();
 
@@ -56,16 +74,23 @@ public class WidgetWindowTests
             }
             var button = OnScreen(demo.Button);
             var box = OnScreen(demo.TextBox);
-            using var x = Xdotool(
-                "mousemove", button.X.ToString(CultureInfo.InvariantCulture), button.Y.ToString(CultureInfo.InvariantCulture), "sleep", "0.3",
-                "mousedown", "1", "sleep", "0.3", "mouseup", "1", "sleep", "0.3",
-                "mousemove", box.X.ToString(CultureInfo.InvariantCulture), box.Y.ToString(CultureInfo.InvariantCulture), "sleep", "0.3",
-                "mousedown", "1", "sleep", "0.3", "mouseup", "1", "sleep", "0.3",
-                "type", "--delay", "60", "Hi there");
             var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < Wait && !(clicks == 1 && demo.TextBox.Text == "Hi there")) Draw();
-            Assert.True(x.WaitForExit(5000), "xdotool did not end");
-            Assert.True(x.ExitCode == 0, x.StandardError.ReadToEnd());
+            bool RunUntil(Func<bool> done)
+            {
+                while (sw.Elapsed < Wait) { if (done()) return true; Draw(); }
+                return done();
+            }
+            // Each step waits until the window has seen the one before, so a slow frame cannot take a
+            // press and its release together.
+            Run(Xdotool("mousemove", Text(button.X), Text(button.Y), "mousedown", "1"));
+            Assert.True(RunUntil(() => demo.Button.IsPressed), "the press did not reach the button");
+            Run(Xdotool("mouseup", "1"));
+            Assert.True(RunUntil(() => clicks == 1), "the release did not click the button");
+            Run(Xdotool("mousemove", Text(box.X), Text(box.Y), "mousedown", "1"));
+            Assert.True(RunUntil(() => demo.TextBox.IsFocused), "the press did not focus the text box");
+            Run(Xdotool("mouseup", "1"));
+            Run(Xdotool("type", "--delay", "60", "Hi there"));
+            Assert.True(RunUntil(() => demo.TextBox.Text == "Hi there"), "typed: '" + demo.TextBox.Text + "'");
 
             Assert.Equal(1, clicks);
             Assert.Equal("Clicked 1 time", demo.ClickLabel.Text);

@@ -191,4 +191,44 @@ public class StdioTransportTests
         Assert.Equal(199, copyNumbers[^1]);
         Assert.Contains(t.Log.Lines, l => l.Type == LogType.Warning && l.Condition == $"Host output: the host did not read for a while; {180 - copies} log copies and 0 other messages were dropped so far");
     }
+
+    /// <summary>Counts what has been read from it.</summary>
+    private sealed class CountingStream(byte[] data) : MemoryStream(data)
+    {
+        private long _read;
+        public long BytesRead => Interlocked.Read(ref _read);
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            int n = base.Read(buffer, offset, Math.Min(count, 256));
+            Interlocked.Add(ref _read, n);
+            return n;
+        }
+    }
+
+    [Fact]
+    public void A_host_that_writes_faster_than_the_frames_take_commands_waits_in_its_pipe()
+    {
+        using var t = new TestRuntime();
+        var target = new GameObject("Receiver").AddComponent<LogAndBridgeTests.Target>();
+        var lines = Enumerable.Range(0, 100).Select(i => "{\"object\":\"Receiver\",\"method\":\"Echo\",\"arg\":\"" + i.ToString("D3") + new string('x', 97) + "\"}");
+        var input = new CountingStream(Utf8(string.Join("\n", lines) + "\n"));
+        var transport = new StdioHostTransport(input, new HostOutputCapture(), maxQueuedCommandChars: 1000);
+        var closed = new ManualResetEventSlim();
+        transport.InputClosed += closed.Set;
+        t.Rt.Bridge.Attach(transport);
+        // no frame runs: the reader stops once about 1000 characters of commands wait
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        while (t.Rt.Bridge.QueuedCommandChars <= 1000 && DateTime.UtcNow < deadline) Thread.Sleep(2);
+        // a moment in which the reader could read on if it did not wait
+        Thread.Sleep(50);
+        Assert.InRange(t.Rt.Bridge.QueuedCommandChars, 1001, 1200);
+        Assert.True(input.BytesRead < input.Length / 2, $"read {input.BytesRead} of {input.Length} bytes");
+        Assert.False(closed.IsSet);
+        // the frames take the commands up and the reader goes on, to the end, in order
+        for (int i = 0; i < 1000 && !closed.IsSet; i++) { t.Step(); Thread.Sleep(1); }
+        Assert.True(closed.Wait(TimeSpan.FromSeconds(5)));
+        t.Step();
+        Assert.Equal(Enumerable.Range(0, 100).Select(i => i.ToString("D3") + new string('x', 97)), target.Got);
+        Assert.Equal(0, t.Rt.Bridge.QueuedCommandChars);
+    }
 }

@@ -31,7 +31,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     public static GpuMesh Build(EMesh mesh, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, bool dynamic)
     {
         var g = new GpuMesh(mesh) { MeshVersion = mesh.Version };
-        var tris = mesh.TrianglesRaw;
+        var tris = mesh.TriangleSpan;
         var local = new int[mesh.VertexCount];
         var stamp = new int[mesh.VertexCount];
         int chunkId = 0;
@@ -78,11 +78,12 @@ internal sealed unsafe class GpuMesh : IDisposable
         m.TexCoords = Alloc<float>(n * 2);
         m.Colors = Alloc<byte>(n * 4);
         m.Indices = Alloc<ushort>(indices.Count);
-        var uv = mesh.UvRaw(0);
+        var uv = mesh.UvSpan(0);
         // the neck data of the body-trimming variant rides in the tangent attribute
-        var neck = mesh.UvRaw(Engine.Rendering.BodyTrimShader.NeckUvChannel);
-        if (neck != null) m.Tangents = Alloc<float>(n * 4);
-        var colors = mesh.ColorsRaw;
+        var neck = mesh.UvSpan(Engine.Rendering.BodyTrimShader.NeckUvChannel);
+        bool hasNeck = !neck.IsEmpty;
+        if (hasNeck) m.Tangents = Alloc<float>(n * 4);
+        var colors = mesh.ColorSpan;
         for (int k = 0; k < n; k++)
         {
             int v = remap[k];
@@ -90,9 +91,9 @@ internal sealed unsafe class GpuMesh : IDisposable
             m.Vertices[k * 3] = p.X; m.Vertices[k * 3 + 1] = p.Y; m.Vertices[k * 3 + 2] = p.Z;
             var nr = v < normals.Length ? normals[v] : Vector3.UnitY;
             m.Normals[k * 3] = nr.X; m.Normals[k * 3 + 1] = nr.Y; m.Normals[k * 3 + 2] = nr.Z;
-            var t = uv != null && v < uv.Length ? uv[v] : Vector4.Zero;
+            var t = v < uv.Length ? uv[v] : Vector4.Zero;
             m.TexCoords[k * 2] = t.X; m.TexCoords[k * 2 + 1] = t.Y;
-            if (neck != null)
+            if (hasNeck)
             {
                 var d = v < neck.Length ? neck[v] : Vector4.Zero;
                 m.Tangents[k * 4] = d.X; m.Tangents[k * 4 + 1] = d.Y; m.Tangents[k * 4 + 2] = d.Z; m.Tangents[k * 4 + 3] = d.W;

@@ -111,7 +111,7 @@ internal sealed unsafe class GpuTextures : IDisposable
         e.W = rt.Width;
         e.H = rt.Height;
         e.LastUsed = _frame;
-        rt.IsCreated = true;
+        rt.Create();
         ApplySampling(e.Rt.Texture, rt);
         return e.Rt;
     }
@@ -144,7 +144,7 @@ internal sealed unsafe class GpuTextures : IDisposable
         {
             RL.UnloadRenderTexture(_targets[rt].Rt);
             _targets.Remove(rt);
-            if (!rt.IsDestroyed) rt.IsCreated = false;
+            if (!rt.IsDestroyed) rt.Release();   // its GPU copy is gone: made again (empty) when next drawn into
         }
         _dropRt.Clear();
         foreach (var (t, e) in _textures)

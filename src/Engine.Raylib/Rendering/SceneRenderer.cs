@@ -28,10 +28,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<SkinnedMeshRenderer, GpuMesh> _skinned = new();
     private readonly List<Renderer> _renderers = new();
     private readonly List<(RawImage Image, RectTransform Rect)> _images = new();
+    private readonly List<Canvas> _overlays = new();
     private readonly List<object> _drop = new();
     private readonly List<Canvas> _canvases = new();
-    private readonly List<Camera> _cameras = new();
-    private readonly List<Engine.Video.VideoPlayer> _players = new();
     private readonly WidgetDrawer _widgets = new();
     private readonly Vector3[] _dirDir = new Vector3[LitShader.MaxLights], _dirCol = new Vector3[LitShader.MaxLights];
     private readonly Vector3[] _spotPos = new Vector3[LitShader.MaxLights], _spotDir = new Vector3[LitShader.MaxLights],
@@ -84,66 +83,43 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         DeformUploads = 0;
         _textures.BeginFrame(_frame);
-        CollectRenderers();
+        if (EngineRuntime.Current is { } rt) SceneWalk.CollectRenderers(rt, _renderers);
+        else _renderers.Clear();
         DeformSkinned();
-        Canvas.GetAll(_canvases);
-        foreach (var c in _canvases) c.UpdateLayout();
+        // Each cached list is read once per draw; indexed loops, as a foreach over a read-only
+        // list would allocate its enumerator.
+        var canvases = Canvas.All;
+        for (int i = 0; i < canvases.Count; i++) canvases[i].UpdateLayout();
         // video frames go into their render textures before any camera draws
-        Engine.Video.VideoPlayer.GetAll(_players);
-        foreach (var player in _players)
-            if (player.TargetTexture is { IsDestroyed: false, HasArea: true, Feed: { IsDestroyed: false } feed } target)
+        var players = Engine.Video.VideoPlayer.All;
+        for (int i = 0; i < players.Count; i++)
+            if (players[i].TargetTexture is { IsDestroyed: false, HasArea: true, Feed: { IsDestroyed: false } feed } target)
                 _textures.CopyFeed(target, feed);
-        _players.Clear();
 
         int sw = RL.GetScreenWidth(), sh = RL.GetScreenHeight();
         bool screen = sw > 0 && sh > 0;   // a minimised window has no drawable area
-        Camera.GetInDrawOrder(_cameras);
-        foreach (var cam in _cameras)
+        var lights = Engine.Rendering.Light.All;
+        var probes = ReflectionProbe.All;
+        var cameras = Camera.InDrawOrder();
+        for (int i = 0; i < cameras.Count; i++)
         {
+            var cam = cameras[i];
             if (cam.TargetTexture is { IsDestroyed: false } tex)
             {
                 if (!tex.HasArea) continue;   // nothing to draw into (made from a minimised window's size)
                 var target = _textures.Target(tex);
                 RL.BeginTextureMode(target);
-                DrawCamera(cam, tex.Width, tex.Height);
+                DrawCamera(cam, tex.Width, tex.Height, canvases, lights, probes);
                 RL.EndTextureMode();
             }
-            else if (screen) DrawCamera(cam, sw, sh);
+            else if (screen) DrawCamera(cam, sw, sh, canvases, lights, probes);
         }
         if (screen) DrawOverlays(sw, sh);
         _textures.EndFrame();
         EvictMeshes();
     }
 
-    // ---- scene collection and deformation ----
-
-    private void CollectRenderers()
-    {
-        _renderers.Clear();
-        var rt = EngineRuntime.Current;
-        if (rt == null) return;
-        var loaded = rt.Scenes.LoadedScenes;
-        for (int s = 0; s < loaded.Count; s++) Collect(loaded[s]);
-        Collect(rt.Scenes.PersistentScene);
-    }
-
-    private void Collect(Scene scene)
-    {
-        var roots = scene.RootObjects;
-        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
-    }
-
-    private void Collect(GameObject go)
-    {
-        if (!go.ActiveInHierarchy) return;
-        // indexed loops: a foreach over the read-only lists would allocate for every object, every frame
-        var components = go.Components;
-        for (int i = 0; i < components.Count; i++)
-            // particle, trail and line renderers are data only here
-            if (components[i] is MeshRenderer or SkinnedMeshRenderer && components[i] is Renderer { IsDestroyed: false, Enabled: true } r) _renderers.Add(r);
-        var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Collect(children[i].GameObject);
-    }
+    // ---- deformation ----
 
     private void DeformSkinned()
     {
@@ -184,7 +160,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         if (gpu == null)
         {
-            gpu = GpuMesh.Build(mesh, mesh.VerticesRaw, mesh.NormalsRaw, dynamic: false);
+            gpu = GpuMesh.Build(mesh, mesh.VertexSpan, mesh.NormalSpan, dynamic: false);
             _static[mesh] = gpu;
         }
         gpu.LastUsedFrame = _frame;
@@ -205,7 +181,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---- one camera ----
 
-    private void DrawCamera(Camera cam, int width, int height)
+    private void DrawCamera(Camera cam, int width, int height, IReadOnlyList<Canvas> canvases,
+        IReadOnlyList<Engine.Rendering.Light> lights, IReadOnlyList<ReflectionProbe> probes)
     {
         switch (cam.ClearFlags)
         {
@@ -225,12 +202,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         RL.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(GlMath.ToRaylib(GlMath.Projection(cam, (float)width / height)));
         Rlgl.SetMatrixModelView(GlMath.ToRaylib(GlMath.View(cam)));
-        SetLights(cam);
+        SetLights(cam, lights, probes);
 
-        // _canvases holds this frame's canvases from the layout above
-        foreach (var canvas in _canvases)
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
             if (canvas.DrawingCamera == cam && LayerMask.Contains(cam.CullingMask, canvas.GameObject.Layer))
                 DrawCanvasOnCameraPlane(canvas, cam, width, height);
+        }
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);   // cull OpenGL's counter-clockwise faces: the world's front faces are clockwise
@@ -242,11 +221,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         RL.EndMode3D();
     }
 
-    private void SetLights(Camera cam)
+    private void SetLights(Camera cam, IReadOnlyList<Engine.Rendering.Light> lights, IReadOnlyList<ReflectionProbe> probes)
     {
         int dirs = 0, spots = 0;
-        foreach (var l in Engine.Rendering.Light.All)
+        for (int i = 0; i < lights.Count; i++)
         {
+            var l = lights[i];
             var c = l.Color;
             if (l.UseColorTemperature) c *= ColorTemperature.ToColor(l.ColorTemperature);
             var lin = GlMath.Linear(c) * Math.Max(0f, l.Intensity);
@@ -271,7 +251,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
         float probe = 0f;
-        foreach (var p in ReflectionProbe.All) probe = Math.Max(probe, p.Intensity);
+        for (int i = 0; i < probes.Count; i++) probe = Math.Max(probe, probes[i].Intensity);
         var ambient = new Vector3(0.15f + 0.04f * Math.Clamp(probe, 0f, 2f));
         _shader!.SetLights(ambient, cam.Transform.Position, _dirDir.AsSpan(0, dirs), _dirCol.AsSpan(0, dirs),
             _spotPos.AsSpan(0, spots), _spotDir.AsSpan(0, spots), _spotCol.AsSpan(0, spots), _spotCone.AsSpan(0, spots));
@@ -322,26 +302,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // ---- UI ----
 
-    private void CollectImages(Canvas canvas)
-    {
-        _images.Clear();
-        CollectImages(canvas.Transform);
-    }
-
-    private void CollectImages(Transform t)
-    {
-        var go = t.GameObject;
-        if (!go.ActiveInHierarchy) return;
-        if (go.GetComponent<RawImage>() is { IsActiveAndEnabled: true } img && go.GetComponent<RectTransform>() is { } rect)
-            _images.Add((img, rect));
-        var children = t.Children;
-        for (int i = 0; i < children.Count; i++) CollectImages(children[i]);
-    }
-
     /// <summary>Draws a canvas's images as quads on the plane at the canvas's distance in front of the camera.</summary>
     private void DrawCanvasOnCameraPlane(Canvas canvas, Camera cam, int width, int height)
     {
-        CollectImages(canvas);
+        SceneWalk.CollectImages(canvas, _images);
         if (_images.Count == 0) return;
         Rlgl.DisableBackfaceCulling();
         float d = Math.Clamp(canvas.PlaneDistance, cam.NearClipPlane * 1.01f, cam.FarClipPlane * 0.99f);

@@ -68,9 +68,9 @@ public sealed class PacedAudioDevice : IAudioDevice
                 if (due - rendered > config.SampleRate / 4) rendered = due - config.BlockFrames;
                 continue;
             }
-            double waitMs = (config.BlockFrames - (due - rendered)) * 1000.0 / config.SampleRate;
-            if (waitMs > 2) Thread.Sleep(1);
-            else Thread.Yield();
+            // Sleep until the next block is due: a real card pulls at this pace, and waking
+            // early only to look at the clock again costs CPU for nothing.
+            PreciseSleep.For((config.BlockFrames - (due - rendered)) / (double)config.SampleRate);
         }
     }
 }

@@ -28,6 +28,7 @@ public interface IHostTransport : IDisposable
 public sealed class HostBridge : IDisposable
 {
     private readonly ConcurrentQueue<HostCommand> _commands = new();
+    private long _queuedChars;
     private readonly object _sendGate = new();
     private readonly EngineRuntime _rt;
     private IHostTransport? _transport;
@@ -52,8 +53,16 @@ public sealed class HostBridge : IDisposable
     }
 
     /// <summary>Queues a host command; safe from any thread.</summary>
-    public void EnqueueCommand(string objectName, string method, string argument) =>
+    public void EnqueueCommand(string objectName, string method, string argument)
+    {
+        Interlocked.Add(ref _queuedChars, Size(objectName, method, argument));
         _commands.Enqueue(new HostCommand(objectName, method, argument));
+    }
+
+    /// <summary>Characters of the commands queued and not yet dispatched; a transport reads less while it is high.</summary>
+    public long QueuedCommandChars => Interlocked.Read(ref _queuedChars);
+
+    private static long Size(string objectName, string method, string argument) => (long)objectName.Length + method.Length + argument.Length;
 
     /// <summary>Hands a message to the host, in call order. Throws when the transport fails.</summary>
     public void SendToHost(string message)
@@ -68,7 +77,11 @@ public sealed class HostBridge : IDisposable
     public void Dispatch()
     {
         int n = _commands.Count;
-        for (int i = 0; i < n && _commands.TryDequeue(out var cmd); i++) Execute(cmd);
+        for (int i = 0; i < n && _commands.TryDequeue(out var cmd); i++)
+        {
+            Interlocked.Add(ref _queuedChars, -Size(cmd.ObjectName, cmd.Method, cmd.Argument));
+            Execute(cmd);
+        }
     }
 
     private static void Execute(HostCommand cmd)
@@ -109,7 +122,15 @@ public sealed class InProcessHostTransport : IHostTransport
 {
     private readonly List<string> _messages = new();
     private readonly List<string> _scenes = new();
+    private readonly int _keep;
     private HostBridge? _bridge;
+
+    /// <param name="keep">
+    /// How many of the latest messages <see cref="Messages"/> holds: all of them by default (tests
+    /// read them back); a long run without a real host (the desktop program's built-in demo host,
+    /// or none) keeps a bounded number, so that its memory does not grow with every message sent.
+    /// </param>
+    public InProcessHostTransport(int keep = int.MaxValue) { _keep = Math.Max(0, keep); }
 
     /// <summary>When set, every delivery throws (a broken host).</summary>
     public bool FailDeliveries { get; set; }
@@ -123,7 +144,13 @@ public sealed class InProcessHostTransport : IHostTransport
     public void SendToHost(string message)
     {
         if (FailDeliveries) throw new IOException("host delivery failed");
-        lock (_messages) _messages.Add(message);
+        lock (_messages)
+        {
+            if (_keep == 0) return;
+            // dropped in halves, so that a bounded transport does not shift its list on every message
+            if (_messages.Count >= _keep) _messages.RemoveRange(0, Math.Max(1, _messages.Count - _keep / 2));
+            _messages.Add(message);
+        }
     }
 
     public void NotifySceneLoaded(string sceneName) { lock (_scenes) _scenes.Add(sceneName); }

@@ -26,6 +26,13 @@ public sealed class StdioHostTransport : IHostTransport
     /// </summary>
     public const int MaxLineBytes = 16 * 1024 * 1024;
 
+    /// <summary>
+    /// How much command text may wait for the main thread: 64 Mi characters. Beyond it the reader
+    /// stops reading until the frame loop has caught up, so a host that writes faster than the
+    /// scene takes commands waits in its pipe instead of filling this program's memory.
+    /// </summary>
+    public const long MaxQueuedCommandChars = 64L * 1024 * 1024;
+
     /// <summary>How much output may wait for a host that does not read: 16 Mi characters.</summary>
     public const long OutputCapacityChars = 16L * 1024 * 1024;
 
@@ -57,13 +64,17 @@ public sealed class StdioHostTransport : IHostTransport
         return new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: false), access, bufferSize: 0);
     }
 
-    public StdioHostTransport(Stream input, Stream output, string? droppablePrefix = null, long outputCapacityChars = OutputCapacityChars)
+    public StdioHostTransport(Stream input, Stream output, string? droppablePrefix = null, long outputCapacityChars = OutputCapacityChars,
+        long maxQueuedCommandChars = MaxQueuedCommandChars)
     {
         _in = input;
         _out = output;
         DroppablePrefix = droppablePrefix;
         _queue = new HostOutputQueue(outputCapacityChars);
+        _maxQueuedCommandChars = maxQueuedCommandChars;
     }
+
+    private readonly long _maxQueuedCommandChars;
 
     /// <summary>Messages starting with this text may be dropped when the host falls behind; null: none.</summary>
     public string? DroppablePrefix { get; }
@@ -87,6 +98,8 @@ public sealed class StdioHostTransport : IHostTransport
         var lines = new HostLineReader(_in, MaxLineBytes);
         while (!_stopped)
         {
+            // Reads on only once the frame loop has taken up most of what waits.
+            while (bridge.QueuedCommandChars > _maxQueuedCommandChars && !_stopped) Thread.Sleep(2);
             HostLineKind kind;
             try { kind = lines.Next(); }
             catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException) { break; }

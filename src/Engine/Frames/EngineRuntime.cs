@@ -72,7 +72,10 @@ public sealed class EngineRuntime : IDisposable
         MainThread.SetCurrent();
         SynchronizationContext.SetSynchronizationContext(rt.MainContext);
         EngineRandom.Reset();
-        ObservableSystem.DefaultFrameProvider = new EngineFrameProvider(rt);
+        // R3's frame-based operators run as the first per-frame hook of every frame.
+        var frames = new EngineFrameProvider(rt);
+        rt.Loop.AddTicker(frames);
+        ObservableSystem.DefaultFrameProvider = frames;
         ObservableSystem.DefaultTimeProvider = new EngineTimeProvider(rt, unscaled: false);
         // A failing subscriber is reported in the engine log, never on standard output (the host channel).
         ObservableSystem.RegisterUnhandledExceptionHandler(EngineLog.LogException);
@@ -125,12 +128,14 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>
     /// Runs frames in real time at the target frame rate until <paramref name="keepRunning"/> says stop.
-    /// <paramref name="waitUntil"/> lets a window wait its own way (vsync); by default the loop sleeps.
+    /// <paramref name="waitUntil"/> lets a window wait its own way (vsync); by default the loop sleeps
+    /// until the frame is due, without spinning, so an idle program costs next to no CPU.
     /// </summary>
     public void RunRealtime(Func<bool> keepRunning, Func<double, bool>? waitUntil = null)
     {
         var sw = Stopwatch.StartNew();
         double last = 0;
+        double target = 0;
         while (keepRunning())
         {
             int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
@@ -139,13 +144,13 @@ public sealed class EngineRuntime : IDisposable
             double delta = Math.Clamp(now - last, 0, 0.25);
             last = now;
             Step((float)delta);
-            double target = now + frame;
+            // Frames start on a fixed grid, so a late wake-up shortens the next wait instead of
+            // pushing every later frame back; after a stall (a slow frame, a debugger) the grid
+            // starts again from now rather than running frames back to back to catch up.
+            target += frame;
+            if (target < now || target > now + 2 * frame) target = now + frame;
             if (waitUntil == null || !waitUntil(target))
-            {
-                double remain = target - sw.Elapsed.TotalSeconds;
-                if (remain > 0.002) Thread.Sleep(TimeSpan.FromSeconds(remain - 0.001));
-                while (sw.Elapsed.TotalSeconds < target) Thread.SpinWait(50);
-            }
+                PreciseSleep.For(target - sw.Elapsed.TotalSeconds);
         }
     }
 

@@ -8,8 +8,8 @@ public interface IFrameTicker
 
 /// <summary>
 /// One frame: intake (platform events, host commands, posted work) → first-frame starts →
-/// per-frame hooks in registration order → component updates → frame-wait and delay
-/// continuations → late updates → end-of-frame destruction → render.
+/// per-frame hooks in registration order (R3's frame-based operators first) → component updates →
+/// frame-wait and delay continuations → late updates → end-of-frame destruction → render.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -18,7 +18,9 @@ public sealed class FrameLoop
     private readonly List<Component> _updates = new();
     private readonly List<Component> _lateUpdates = new();
     private readonly List<IFrameTicker> _tickers = new();
-    private readonly List<(int Frame, TaskCompletionSource Tcs, CancellationTokenRegistration Reg)> _frameWaits = new();
+    private readonly List<(FrameWait Wait, short Token)> _frameWaits = new();
+    private readonly Stack<FrameWait> _waitPool = new();
+    private const int MaxPooledWaits = 256;
     private readonly List<ScaledTimer> _timers = new();
     // Reused copies of the lists above, so a frame walks them without allocating while the
     // callbacks it runs add to or remove from the originals. A frame stepped from inside one of
@@ -26,7 +28,7 @@ public sealed class FrameLoop
     private bool _inFrame;
     private readonly List<Component> _startScratch = new();
     private readonly List<IFrameTicker> _tickScratch = new();
-    private readonly List<TaskCompletionSource> _dueScratch = new();
+    private readonly List<(FrameWait Wait, short Token)> _dueScratch = new();
     private readonly List<ScaledTimer> _timerScratch = new();
     private readonly List<Component> _allComponents = new();
     private bool _dirtyComponents;
@@ -55,17 +57,25 @@ public sealed class FrameLoop
     public void AddTicker(IFrameTicker ticker) { if (!_tickers.Contains(ticker)) _tickers.Add(ticker); }
     public void RemoveTicker(IFrameTicker ticker) => _tickers.Remove(ticker);
 
-    /// <summary>A task that completes in the update phase of frame now + <paramref name="frames"/>.</summary>
-    public Task WaitFrames(int frames, CancellationToken ct = default)
+    /// <summary>
+    /// A wait that completes in the update phase of frame now + <paramref name="frames"/> (n ≤ 0: at
+    /// once), made on the main thread. It is pooled: await it once, or turn it into a task with
+    /// <see cref="ValueTask.AsTask"/> to keep it. Cancelled on the main thread it ends at once;
+    /// cancelled from another thread, in the next frame.
+    /// </summary>
+    public ValueTask WaitFrames(int frames, CancellationToken ct = default)
     {
-        if (ct.IsCancellationRequested) return Task.FromCanceled(ct);
-        if (frames <= 0) return Task.CompletedTask;
-        var tcs = new TaskCompletionSource();
-        CancellationTokenRegistration reg = default;
-        if (ct.CanBeCanceled)
-            reg = ct.Register(() => Post(() => tcs.TrySetCanceled(ct)));
-        _frameWaits.Add((_rt.Time.FrameCount + frames, tcs, reg));
-        return tcs.Task;
+        if (ct.IsCancellationRequested) return ValueTask.FromCanceled(ct);
+        if (frames <= 0) return ValueTask.CompletedTask;
+        var wait = _waitPool.Count > 0 ? _waitPool.Pop() : new FrameWait(this);
+        short token = wait.Arm(_rt.Time.FrameCount + frames, ct);
+        _frameWaits.Add((wait, token));
+        return new ValueTask(wait, token);
+    }
+
+    internal void ReturnWait(FrameWait wait)
+    {
+        if (_waitPool.Count < MaxPooledWaits) _waitPool.Push(wait);
     }
 
     /// <summary>A task that completes once <paramref name="seconds"/> of scaled (or unscaled) time have passed.</summary>
@@ -153,15 +163,19 @@ public sealed class FrameLoop
         // 5. frame waits and timers
         if (_frameWaits.Count > 0)
         {
-            var due = nested ? new List<TaskCompletionSource>() : _dueScratch;
+            var due = nested ? new List<(FrameWait, short)>() : _dueScratch;
             due.Clear();
+            // Taken out of the list before any completes: a continuation may wait again at once.
+            int kept = 0;
             for (int i = 0; i < _frameWaits.Count; i++)
             {
                 var w = _frameWaits[i];
-                if (w.Tcs.Task.IsCompleted) { _frameWaits.RemoveAt(i--); w.Reg.Dispose(); continue; }
-                if (w.Frame <= frame) { due.Add(w.Tcs); _frameWaits.RemoveAt(i--); w.Reg.Dispose(); }
+                if (!w.Wait.IsPending(w.Token)) continue;   // cancelled on the main thread already
+                if (w.Wait.DueFrame <= frame || w.Wait.CancelRequested) due.Add(w);
+                else _frameWaits[kept++] = w;
             }
-            foreach (var t in due) t.TrySetResult();
+            _frameWaits.RemoveRange(kept, _frameWaits.Count - kept);
+            foreach (var (wait, token) in due) wait.Settle(token, cancel: false);
             due.Clear();
         }
         if (_timers.Count > 0)
@@ -223,7 +237,7 @@ public sealed class FrameLoop
         var waits = _frameWaits.ToArray();
         _frameWaits.Clear();
         _timers.Clear();
-        foreach (var w in waits) { w.Reg.Dispose(); w.Tcs.TrySetCanceled(); }
+        foreach (var (wait, token) in waits) wait.Settle(token, cancel: true);
     }
 }
 

@@ -7,11 +7,14 @@ public static class Frames
 {
     private static FrameLoop Loop => EngineRuntime.Require().Loop;
 
-    /// <summary>Completes in the update phase of the next frame.</summary>
-    public static Task NextFrame(CancellationToken ct = default) => Loop.WaitFrames(1, ct);
+    /// <summary>
+    /// Completes in the update phase of the next frame. Pooled, so that waiting every frame
+    /// allocates nothing: await it once (or keep it with <see cref="ValueTask.AsTask"/>).
+    /// </summary>
+    public static ValueTask NextFrame(CancellationToken ct = default) => Loop.WaitFrames(1, ct);
 
-    /// <summary>Completes in the update phase of frame now + n (n ≤ 0: at once).</summary>
-    public static Task WaitFrames(int frames, CancellationToken ct = default) => Loop.WaitFrames(frames, ct);
+    /// <summary>Completes in the update phase of frame now + n (n ≤ 0: at once); pooled like <see cref="NextFrame"/>.</summary>
+    public static ValueTask WaitFrames(int frames, CancellationToken ct = default) => Loop.WaitFrames(frames, ct);
 
     /// <summary>Completes after that many seconds of scaled game time; stands still at time scale 0.</summary>
     public static Task Delay(double seconds, CancellationToken ct = default) => Loop.Delay(seconds, false, ct);
@@ -74,28 +77,12 @@ public static class Frames
     /// <summary>
     /// Completes with the first value of <paramref name="source"/> that matches; with a reactive
     /// property that already matches, at once. Completion happens inside the setter that produced
-    /// the value, so a main-thread awaiter continues there.
+    /// the value, so a main-thread awaiter continues there. When the source ends first, the task
+    /// ends too: faulted with the source's error, or with an <see cref="InvalidOperationException"/>
+    /// when it completed without a matching value; cancelled when <paramref name="ct"/> is.
     /// </summary>
-    public static Task<T> FirstValueAsync<T>(this Observable<T> source, Func<T, bool> predicate, CancellationToken ct = default)
-    {
-        if (ct.IsCancellationRequested) return Task.FromCanceled<T>(ct);
-        var tcs = new TaskCompletionSource<T>();
-        IDisposable? sub = null;
-        CancellationTokenRegistration reg = default;
-        bool done = false;
-        sub = source.Subscribe(v =>
-        {
-            if (done || !predicate(v)) return;
-            done = true;
-            sub?.Dispose();
-            reg.Dispose();
-            tcs.TrySetResult(v);
-        });
-        if (done) { sub.Dispose(); return tcs.Task; }
-        if (ct.CanBeCanceled)
-            reg = ct.Register(() => { done = true; sub.Dispose(); tcs.TrySetCanceled(ct); });
-        return tcs.Task;
-    }
+    public static Task<T> FirstValueAsync<T>(this Observable<T> source, Func<T, bool> predicate, CancellationToken ct = default) =>
+        source.FirstAsync(predicate, ct);
 
     public static Task<T> FirstValueAsync<T>(this Observable<T> source, CancellationToken ct = default) =>
         source.FirstValueAsync(_ => true, ct);

@@ -2,13 +2,19 @@ using R3;
 
 namespace Engine;
 
-/// <summary>Runs R3's frame-based operators on the engine's frame loop (after component updates).</summary>
+/// <summary>
+/// Runs R3's frame-based operators on the engine's frame loop. The runtime registers it as the
+/// first per-frame hook when it starts, so these operators run at one stated point of every frame:
+/// after intake and first-frame starts, before the other hooks and before component updates.
+/// Work items may be registered from any thread; they run on the main thread, in registration order.
+/// </summary>
 internal sealed class EngineFrameProvider : FrameProvider, IFrameTicker
 {
     private readonly EngineRuntime _rt;
-    private readonly List<IFrameRunnerWorkItem> _items = new();
     private readonly object _gate = new();
-    private bool _hooked;
+    private readonly List<IFrameRunnerWorkItem> _added = new();
+    private readonly List<IFrameRunnerWorkItem> _running = new();
+    private bool _ticking;
 
     public EngineFrameProvider(EngineRuntime rt) { _rt = rt; }
 
@@ -16,27 +22,32 @@ internal sealed class EngineFrameProvider : FrameProvider, IFrameTicker
 
     public override void Register(IFrameRunnerWorkItem callback)
     {
-        lock (_gate)
-        {
-            _items.Add(callback);
-            if (!_hooked) { _hooked = true; _rt.Loop.Render += RunItems; }
-        }
+        lock (_gate) _added.Add(callback);
     }
 
-    public void Tick() => RunItems();
-
-    private void RunItems()
+    public void Tick()
     {
-        IFrameRunnerWorkItem[] items;
-        lock (_gate) items = _items.ToArray();
-        long frame = _rt.Time.FrameCount;
-        foreach (var item in items)
+        if (_ticking) return;   // a frame stepped from inside a work item runs none again
+        _ticking = true;
+        try
         {
-            bool keep;
-            try { keep = item.MoveNext(frame); }
-            catch (Exception e) { EngineLog.LogException(e); keep = false; }
-            if (!keep) lock (_gate) _items.Remove(item);
+            lock (_gate)
+            {
+                if (_added.Count > 0) { _running.AddRange(_added); _added.Clear(); }
+            }
+            long frame = _rt.Time.FrameCount;
+            int kept = 0;
+            for (int i = 0; i < _running.Count; i++)
+            {
+                var item = _running[i];
+                bool keep;
+                try { keep = item.MoveNext(frame); }
+                catch (Exception e) { EngineLog.LogException(e); keep = false; }
+                if (keep) _running[kept++] = item;
+            }
+            _running.RemoveRange(kept, _running.Count - kept);
         }
+        finally { _ticking = false; }
     }
 }
 

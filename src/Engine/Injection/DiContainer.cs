@@ -42,6 +42,14 @@ public sealed class BindingBuilder
 /// A dependency-injection container. Bindings are single instances. A binding by interfaces binds
 /// every interface the class implements (including the start, per-frame and stop hooks); a binding
 /// by own type binds the class and nothing else. Lookups that fail here go to the parent.
+/// <para>
+/// Two bindings of one contract (and id) in one container make a list, not a replacement:
+/// <see cref="ResolveAll{T}"/> gives every one in binding order (the start, per-frame and stop
+/// hooks are found this way), while resolving a single value of that contract (<see cref="Resolve"/>,
+/// a constructor parameter, an [Inject] member) is an error that names the bindings, because
+/// silently taking one of them hides a wiring mistake. A binding in a child container hides the
+/// parent's bindings of the same contract: that is how a context overrides what it inherits.
+/// </para>
 /// </summary>
 public sealed class DiContainer
 {
@@ -205,6 +213,9 @@ public sealed class DiContainer
         {
             if (c._lookup.TryGetValue((type, id), out var list) && list.Count > 0)
             {
+                if (list.Count > 1)
+                    throw new InjectionException($"{Describe(type, id)} is bound {list.Count} times in context '{c.Name}' ({string.Join(", ", list.Select(b => b.ConcreteType.Name))}): "
+                        + "resolve them all with ResolveAll, or tell them apart with ids");
                 value = c.GetInstance(list[0]);
                 return true;
             }
@@ -288,27 +299,24 @@ public sealed class DiContainer
     private object Construct(Type type, object[] extraArgs, Action<object>? afterCreate)
     {
         if (type.IsAbstract || type.IsInterface) throw new InjectionException($"Cannot construct abstract type {type.Name} in context '{Name}'");
-        var ctor = type.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
-            .OrderByDescending(c => c.GetParameters().Length).FirstOrDefault()
-            ?? throw new InjectionException($"{type.Name} has no public constructor");
+        var plan = ConstructorPlan.For(type) ?? throw new InjectionException($"{type.Name} has no public constructor");
         var used = new bool[extraArgs.Length];
-        var ps = ctor.GetParameters();
+        var ps = plan.Parameters;
         var values = new object?[ps.Length];
         for (int i = 0; i < ps.Length; i++)
         {
             var p = ps[i];
             int match = -1;
             for (int a = 0; a < extraArgs.Length; a++)
-                if (!used[a] && p.ParameterType.IsInstanceOfType(extraArgs[a])) { match = a; break; }
+                if (!used[a] && p.Type.IsInstanceOfType(extraArgs[a])) { match = a; break; }
             if (match >= 0) { used[match] = true; values[i] = extraArgs[match]; continue; }
-            var attr = p.GetCustomAttribute<InjectAttribute>();
-            if (TryResolve(p.ParameterType, attr?.Id, out var v)) values[i] = v;
-            else if (p.HasDefaultValue) values[i] = p.DefaultValue;
-            else if (attr?.Optional == true) values[i] = null;
-            else throw new InjectionException($"No binding for {Describe(p.ParameterType, attr?.Id)} in context '{Name}' while constructing {type.Name}{ParentChain()}");
+            if (TryResolve(p.Type, p.Id, out var v)) values[i] = v;
+            else if (p.HasDefault) values[i] = p.Default;
+            else if (p.Optional) values[i] = null;
+            else throw new InjectionException($"No binding for {Describe(p.Type, p.Id)} in context '{Name}' while constructing {type.Name}{ParentChain()}");
         }
         object obj;
-        try { obj = ctor.Invoke(values); }
+        try { obj = plan.Constructor.Invoke(values); }
         catch (TargetInvocationException e) { throw new InjectionException($"Constructing {type.Name} failed: {e.InnerException?.Message}", e.InnerException); }
         afterCreate?.Invoke(obj);
         Inject(obj);

@@ -11,7 +11,16 @@ public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 
 /// </summary>
 public sealed class Camera : Component
 {
+    // Drawing order: cameras with a target texture first, each group by depth; cameras of equal
+    // depth keep the order in which they were enabled.
     private static readonly LiveSet<Camera> Live = new();
+    private static readonly LiveSet<Camera> Ordered = new(static (a, b) =>
+    {
+        int group = (a.TargetTexture == null ? 1 : 0).CompareTo(b.TargetTexture == null ? 1 : 0);
+        return group != 0 ? group : a.Depth.CompareTo(b.Depth);
+    });
+    private float _depth;
+    private RenderTexture? _targetTexture;
 
     public float FieldOfView { get; set; } = 60f;
     public float NearClipPlane { get; set; } = 0.3f;
@@ -19,12 +28,21 @@ public sealed class Camera : Component
     public bool Orthographic { get; set; }
     public float OrthographicSize { get; set; } = 5f;
     public int CullingMask { get; set; } = LayerMask.Everything;
-    public float Depth { get; set; }
+    /// <summary>Orders drawing: lower first.</summary>
+    public float Depth
+    {
+        get => _depth;
+        set { if (_depth.Equals(value)) return; _depth = value; Ordered.Reorder(); }
+    }
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
 
     /// <summary>Where the camera draws; null draws into the window.</summary>
-    public RenderTexture? TargetTexture { get; set; }
+    public RenderTexture? TargetTexture
+    {
+        get => _targetTexture;
+        set { if (ReferenceEquals(_targetTexture, value)) return; _targetTexture = value; Ordered.Reorder(); }
+    }
 
     /// <summary>The camera tagged "MainCamera" first, else the first enabled camera; null when none.</summary>
     public static Camera? Main
@@ -32,8 +50,10 @@ public sealed class Camera : Component
         get
         {
             Camera? first = null;
-            foreach (var c in Live.Active())
+            var cameras = Live.Active();
+            for (int i = 0; i < cameras.Count; i++)
             {
+                var c = cameras[i];
                 if (c.GameObject.Tag == "MainCamera") return c;
                 first ??= c;
             }
@@ -41,41 +61,19 @@ public sealed class Camera : Component
         }
     }
 
-    /// <summary>Enabled cameras on active objects, in the order they were enabled.</summary>
-    public static List<Camera> AllCameras => Live.Active();
+    /// <summary>Enabled cameras on active objects, in the order they were enabled (a cached list: reading allocates nothing).</summary>
+    public static IReadOnlyList<Camera> AllCameras => Live.Active();
 
-    /// <summary>Enabled cameras in drawing order: those with a target texture first, each group by depth.</summary>
-    public static List<Camera> InDrawOrder()
-    {
-        var list = new List<Camera>();
-        GetInDrawOrder(list);
-        return list;
-    }
+    /// <summary>
+    /// Enabled cameras in drawing order: those with a target texture first, each group by depth
+    /// (equal depths in the order of enabling). A cached list, sorted again only when a camera is
+    /// enabled or disabled or changes its depth or target.
+    /// </summary>
+    public static IReadOnlyList<Camera> InDrawOrder() => Ordered.Active();
 
-    /// <summary>Fills <paramref name="into"/> with the cameras in draw order (as <see cref="InDrawOrder"/>) without allocating.</summary>
-    public static void GetInDrawOrder(List<Camera> into)
-    {
-        Live.CopyActiveTo(into);
-        // insertion sort, stable: cameras of equal rank keep the order in which they were enabled
-        for (int i = 1; i < into.Count; i++)
-        {
-            var c = into[i];
-            int j = i - 1;
-            while (j >= 0 && DrawsAfter(into[j], c)) { into[j + 1] = into[j]; j--; }
-            into[j + 1] = c;
-        }
-    }
-
-    // render-texture cameras first, then by depth
-    private static bool DrawsAfter(Camera a, Camera b)
-    {
-        int ra = a.TargetTexture == null ? 1 : 0, rb = b.TargetTexture == null ? 1 : 0;
-        return ra != rb ? ra > rb : a.Depth > b.Depth;
-    }
-
-    protected override void OnEnable() => Live.Add(this);
-    protected override void OnDisable() => Live.Remove(this);
-    protected override void OnDestroy() => Live.Remove(this);
+    protected override void OnEnable() { Live.Add(this); Ordered.Add(this); }
+    protected override void OnDisable() { Live.Remove(this); Ordered.Remove(this); }
+    protected override void OnDestroy() { Live.Remove(this); Ordered.Remove(this); }
 
     /// <summary>Pixel size of what the camera draws into: its target texture, else the screen.</summary>
     public int PixelWidth => TargetTexture?.Width ?? (EngineRuntime.Current?.Screen.Width ?? 0);

@@ -31,8 +31,8 @@ public sealed class Light : Component
     public LightRenderMode RenderMode { get; set; } = LightRenderMode.Auto;
     public int CullingMask { get; set; } = LayerMask.Everything;
 
-    /// <summary>Enabled lights on active objects.</summary>
-    public static List<Light> All => Live.Active();
+    /// <summary>Enabled lights on active objects, in the order they were enabled (a cached list: reading allocates nothing).</summary>
+    public static IReadOnlyList<Light> All => Live.Active();
 
     protected override void OnEnable() => Live.Add(this);
     protected override void OnDisable() => Live.Remove(this);

@@ -98,6 +98,17 @@ public sealed class Mesh : EngineObject
     internal Vector4[]? UvRaw(int channel) => _uvs[channel];
     internal List<BlendShape> Shapes => _shapes;
 
+    /// <summary>The positions without copying, for drawing; valid until the mesh next changes.</summary>
+    public ReadOnlySpan<Vector3> VertexSpan => _vertices;
+    /// <summary>The normals without copying (may be shorter than the positions, or empty).</summary>
+    public ReadOnlySpan<Vector3> NormalSpan => _normals;
+    /// <summary>The index list of every sub-mesh without copying.</summary>
+    public ReadOnlySpan<int> TriangleSpan => _triangles;
+    /// <summary>The vertex colours without copying (empty when the mesh has none).</summary>
+    public ReadOnlySpan<Color> ColorSpan => _colors;
+    /// <summary>A UV channel (0 to 7) without copying; empty when the channel is not set.</summary>
+    public ReadOnlySpan<Vector4> UvSpan(int channel) => _uvs[channel];
+
     public Vector3[] Vertices { get => (Vector3[])_vertices.Clone(); set { _vertices = (Vector3[])value.Clone(); Changed(); } }
     public Vector3[] Normals { get => (Vector3[])_normals.Clone(); set { _normals = (Vector3[])value.Clone(); Changed(); } }
     public Vector4[] Tangents { get => (Vector4[])_tangents.Clone(); set { _tangents = (Vector4[])value.Clone(); Changed(); } }

@@ -21,7 +21,8 @@ public sealed class ReflectionProbe : Component
     public bool BoxProjection { get; set; }
     public Texture? CustomBakedTexture { get; set; }
 
-    public static List<ReflectionProbe> All => Live.Active();
+    /// <summary>Enabled probes on active objects, in the order they were enabled (a cached list: reading allocates nothing).</summary>
+    public static IReadOnlyList<ReflectionProbe> All => Live.Active();
 
     protected override void OnEnable() => Live.Add(this);
     protected override void OnDisable() => Live.Remove(this);

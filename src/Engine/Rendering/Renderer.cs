@@ -27,8 +27,8 @@ public abstract class Renderer : Component
         }
     }
 
-    /// <summary>The slots without copying, for the renderer.</summary>
-    internal Material?[] MaterialSlots => _sharedMaterials;
+    /// <summary>The slots without copying, for drawing (a slot may hold a destroyed material: check with Alive).</summary>
+    public ReadOnlySpan<Material?> MaterialSlots => _sharedMaterials;
 
     /// <summary>Draw order among objects of the same material queue; lower first.</summary>
     public int SortingOrder { get; set; }

@@ -154,6 +154,10 @@ public sealed class SceneManager
         yield return PersistentScene;
     }
 
+    /// <summary>The scenes a walk visits: the loaded ones in load order, then the persistent one (no iterator, so no allocation).</summary>
+    internal int WalkCount => _loaded.Count + 1;
+    internal Scene WalkAt(int index) => index < _loaded.Count ? _loaded[index] : PersistentScene;
+
     internal GameObject? FindActiveByName(string name)
     {
         foreach (var s in AllScenes())

@@ -19,7 +19,8 @@ public sealed class Canvas : Component
     /// <summary>Order among overlay canvases; higher is drawn later (on top).</summary>
     public int SortingOrder { get; set; }
 
-    public static List<Canvas> All => Live.Active();
+    /// <summary>Enabled canvases on active objects, in the order they were enabled (a cached list: reading allocates nothing).</summary>
+    public static IReadOnlyList<Canvas> All => Live.Active();
 
     /// <summary>Fills <paramref name="into"/> with the active canvases, in the order they were enabled, without allocating.</summary>
     public static void GetAll(List<Canvas> into) => Live.CopyActiveTo(into);

@@ -80,15 +80,16 @@ public static class TutorDemoScene
     /// </summary>
     public static void RigLipSync(AvatarStage stage, AudioSource source)
     {
-        OneClickCC4_GameReadyBuild.Setup(stage.Avatar, null);
+        // A package's template carries the rig already; only an avatar without one is rigged here.
+        if (stage.Avatar.GetComponent<LipSyncAnalyser>() == null) OneClickCC4_GameReadyBuild.Setup(stage.Avatar, null);
         stage.Avatar.GetComponent<LipSyncAnalyser>()!.AudioSource = source;
-        var eyes = stage.Avatar.AddComponent<EyeController>();
+        var eyes = stage.Avatar.GetComponent<EyeController>() ?? stage.Avatar.AddComponent<EyeController>();
         eyes.LookTarget = stage.Camera.Transform;
         float delay = eyes.UpdateDelay;
         eyes.UpdateDelay = -10f;
         eyes.Initialize();
         eyes.UpdateDelay = delay;
-        stage.Avatar.AddComponent<SalsaAnimationsSuppressorComponent>();
+        if (stage.Avatar.GetComponent<SalsaAnimationsSuppressorComponent>() == null) stage.Avatar.AddComponent<SalsaAnimationsSuppressorComponent>();
     }
 }
 

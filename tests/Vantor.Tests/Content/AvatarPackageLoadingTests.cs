@@ -35,7 +35,10 @@ public sealed class AvatarPackageLoadingTests : IClassFixture<ContentHostFixture
     private static JsonElement FailurePayload(string message)
     {
         Assert.StartsWith(Failed, message);
-        return JsonDocument.Parse(message[Failed.Length..]).RootElement;
+        var payload = JsonDocument.Parse(message[Failed.Length..]).RootElement;
+        // the failure's text names source files, never the folders of the machine that built it
+        Assert.DoesNotMatch(@" in [^\n]*[/\\][^\n]*\.cs:line", payload.GetProperty("Error").GetString() ?? "");
+        return payload;
     }
 
     private static string CacheFolder(AvatarLoadRig rig) => ContentSystem.Instance.Cache.Folder;

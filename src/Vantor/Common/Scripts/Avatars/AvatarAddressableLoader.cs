@@ -99,7 +99,8 @@ public sealed class AvatarAddressableLoader : IInitializable, IDisposable
 
     public void SendExceptionToFlutter(string? key, Exception e)
     {
-        var data = new AssetBundleDownloadErrorData { AvatarName = key, Error = e.ToString() };
+        // The failure's full text, with its stack trace naming source files without their folders.
+        var data = new AssetBundleDownloadErrorData { AvatarName = key, Error = LogText.StackTraceWithoutSourcePaths(e.ToString()) };
         _flutter.Send(FlutterConstants.ASSET_BUNDLE_REQUEST_FAILED_CALLBACK + HostJson.Write(data));
     }
 }

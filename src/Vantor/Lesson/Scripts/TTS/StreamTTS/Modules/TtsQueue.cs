@@ -134,7 +134,10 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
         {
             try
             {
-                await RunOnce(token);
+                // Idle between replies (most of a lesson): wait for the next frame right here, so an
+                // idle frame allocates nothing; the turn below would find nothing to do either.
+                if (IsIdle) await Frames.NextFrame(token);
+                else await RunOnce(token);
             }
             catch (OperationCanceledException) when (token.IsCancellationRequested)
             {
@@ -148,6 +151,9 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
             }
         }
     }
+
+    private bool IsIdle => _queue.Count == 0 && _socketIo.IsConnected.CurrentValue
+        && _sessionState.Value == ETtsState.Opened && _streamState.Value == ETtsState.Opened;
 
     private async Task RunOnce(CancellationToken token)
     {
