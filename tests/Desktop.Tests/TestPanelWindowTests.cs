@@ -53,18 +53,17 @@ public sealed class TestPanelWindowTests : IDisposable
         return condition();
     }
 
-    /// <summary>Pixels of a region (window pixels, y down) whose colour differs by more than a little between two captures.</summary>
-    private static int Changed(ImageResult a, ImageResult b, int x0, int y0, int x1, int y1)
+    /// <summary>How wide the lips are, in pixels: the span of lip-coloured pixels over the lower face.</summary>
+    private static int LipWidth(ImageResult img)
     {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
+        int min = int.MaxValue, max = -1;
+        for (int y = 200; y < 360; y++)
+            for (int x = 150; x < 400; x++)
             {
-                int i = (y * a.Width + x) * 3, d = 0;
-                for (int c = 0; c < 3; c++) d += Math.Abs(a.Data[i + c] - b.Data[i + c]);
-                if (d > 60) n++;
+                int i = (y * img.Width + x) * 3, r = img.Data[i], g = img.Data[i + 1], b = img.Data[i + 2];
+                if (r > 180 && g < 150 && b < 140 && r - g > 70) { min = Math.Min(min, x); max = Math.Max(max, x); }
             }
-        return n;
+        return max < 0 ? 0 : max - min;
     }
 
     /// <summary>Dark pixels of a region: the hair, against the lighter skin and background.</summary>
@@ -114,24 +113,23 @@ public sealed class TestPanelWindowTests : IDisposable
             window.Capture(Path.Combine(_shots, "2-speaking.png"));
             Assert.True(WaitFor(() => HostHeard("TTS message ended"), TimeSpan.FromSeconds(90)), "the reply was not spoken to its end:\n" + log);
 
-            // Glad: the face changes by far more than the idle motion moves it.
+            // Glad: the smile widens the lips well beyond what the idle motion does to them.
             Thread.Sleep(1000);
-            var calm1 = window.Capture(Path.Combine(_dir, "calm1.png"));
+            int calm1 = LipWidth(window.Capture(Path.Combine(_dir, "calm1.png")));
             Thread.Sleep(700);
-            var calm2 = window.Capture(Path.Combine(_shots, "3-before-glad.png"));
-            const int fx0 = 170, fy0 = 150, fx1 = 370, fy1 = 340;
-            int idle = Changed(calm1, calm2, fx0, fy0, fx1, fy1);
+            int calm2 = LipWidth(window.Capture(Path.Combine(_shots, "3-before-glad.png")));
+            Assert.True(Math.Abs(calm1 - calm2) <= 2 && calm2 > 30, $"the lips are not found still: {calm1} px, then {calm2} px wide");
             window.Click(At("Glad"));
-            Assert.True(WaitFor(() => log.Any(l => l.Contains("SendEmotion: ", StringComparison.Ordinal)), StepTimeout), "the click on Glad did nothing:\n" + log);
-            int glad = 0;
-            ImageResult? gladShot = null;
+            Assert.True(WaitFor(() => log.Any(l => l.Contains("SendEmotion: face_glad", StringComparison.Ordinal)), StepTimeout), "the click on Glad did nothing:\n" + log);
+            int widest = 0;
             WaitFor(() =>
             {
-                gladShot = window.Capture(Path.Combine(_shots, "4-glad.png"));
-                glad = Changed(calm2, gladShot, fx0, fy0, fx1, fy1);
-                return glad > Math.Max(4 * idle, 400);
-            }, TimeSpan.FromSeconds(15));
-            Assert.True(glad > Math.Max(4 * idle, 400), $"the face did not change with Glad: {glad} pixels changed, {idle} with idle motion");
+                var shot = window.Capture(Path.Combine(_dir, "glad.png"));
+                int width = LipWidth(shot);
+                if (width > widest) { widest = width; File.Copy(Path.Combine(_dir, "glad.png"), Path.Combine(_shots, "4-glad.png"), overwrite: true); }
+                return widest >= calm2 + 5;
+            }, TimeSpan.FromSeconds(6));
+            Assert.True(widest >= calm2 + 5, $"the face did not smile with Glad: the lips are {widest} px wide at most, {calm2} px before");
 
             // Toggle with the toggles dropdown at its first entry, Hair: the hair disappears.
             Assert.True(WaitFor(() => HostHeard("TTS message ended") && !log.Any(l => l.Contains("[exception]", StringComparison.Ordinal)), StepTimeout));

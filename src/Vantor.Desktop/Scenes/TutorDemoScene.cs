@@ -65,7 +65,8 @@ public static class TutorDemoScene
     {
         var stage = AvatarStage.FromPackage(key, package);
         stage.Camera.GameObject.AddComponent<AudioListener>();
-        var source = stage.Avatar.AddComponent<AudioSource>();
+        // A package's template brings the audio source the lip-sync rig listens to.
+        var source = stage.Avatar.GetComponent<AudioSource>() ?? stage.Avatar.AddComponent<AudioSource>();
         RigLipSync(stage, source);
         stage.Avatar.AddComponent<TutorPerformer>().Init(stage, context, o.Status);
         if (o.StripStem != null && o.CaptureNextFrame != null) stage.Avatar.AddComponent<SpeechStrip>().Init(stage, o.StripStem, o.CaptureNextFrame);
