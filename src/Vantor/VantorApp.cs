@@ -69,5 +69,7 @@ public static class VantorApp
         AvatarPackageReader.Register();
         Modules.Animation.AvatarComponentKinds.Register(ComponentKindRegistry.Shared);
         Lesson.Animation.AnimatorComponentKind.Register();
+        Testing.Toggles.TestingToggleComponentKind.Register();
+        Lesson.TTS.StreamAudioAndLipsync.AudioSourceComponentKind.Register();
     }
 }
