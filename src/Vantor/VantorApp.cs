@@ -69,5 +69,6 @@ public static class VantorApp
         AvatarPackageReader.Register();
         Modules.Animation.AvatarComponentKinds.Register(ComponentKindRegistry.Shared);
         Lesson.Animation.AnimatorComponentKind.Register();
+        AudioSourceComponentKind.Register();
     }
 }
