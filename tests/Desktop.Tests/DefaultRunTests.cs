@@ -7,13 +7,13 @@ using StbImageSharp;
 
 namespace Desktop.Tests;
 
-/// <summary>The default run: the built-in host, the local speech service it starts and the tutor-demo scene.</summary>
-public sealed class TutorDemoTests : IDisposable
+/// <summary>The default run: the built-in host, the local speech service it starts and the lesson it loads.</summary>
+public sealed class DefaultRunTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "vantor-demo-" + Guid.NewGuid().ToString("N"));
 
-    public TutorDemoTests() => Directory.CreateDirectory(_dir);
+    public DefaultRunTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
@@ -163,7 +163,7 @@ public sealed class TutorDemoTests : IDisposable
         Assert.Contains(problems, l => l.Contains("Demo host: no speech, " + reason, StringComparison.Ordinal));
         Assert.DoesNotContain(problems, l => l.StartsWith("[exception]", StringComparison.Ordinal));
         // The tutor is there all the same, and the host still got the core's start message.
-        Assert.Contains("Tutor demo: Avatar_Persona01", err);
+        Assert.Contains("Demo host: the lesson is ready with Avatar_Persona01", err);
         Assert.Contains("Core loaded", File.ReadAllLines(hostLog));
         Assert.DoesNotContain(File.ReadAllLines(hostLog), l => l.StartsWith("TTS message ended: ", StringComparison.Ordinal));
     }
