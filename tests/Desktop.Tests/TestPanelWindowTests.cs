@@ -66,6 +66,18 @@ public sealed class TestPanelWindowTests : IDisposable
         return max < 0 ? 0 : max - min;
     }
 
+    /// <summary>Pixels of the tutor's skin colour anywhere in the window.</summary>
+    private static int Skin(ImageResult img)
+    {
+        int n = 0;
+        for (int i = 0; i + 2 < img.Data.Length; i += 3)
+        {
+            int r = img.Data[i], g = img.Data[i + 1], b = img.Data[i + 2];
+            if (r > 200 && g is > 140 and < 215 && b is > 100 and < 185 && r - b > 40) n++;
+        }
+        return n;
+    }
+
     /// <summary>Dark pixels of a region: the hair, against the lighter skin and background.</summary>
     private static int Dark(ImageResult img, int x0, int y0, int x1, int y1)
     {
@@ -149,6 +161,17 @@ public sealed class TestPanelWindowTests : IDisposable
             Thread.Sleep(1500);
             var landscape = window.Capture(Path.Combine(_shots, "6-landscape.png"));
             Assert.Equal((Height, Width), (landscape.Width, landscape.Height));
+
+            // The panel is taller than the turned window; its fold button, in the corner, uncovers the lesson.
+            int skinCovered = Skin(landscape);
+            window.Click(TestPanelScene.GetScreenRect(TestPanelScene.FoldButton, Height, Width));
+            int skinShown = skinCovered;
+            WaitFor(() =>
+            {
+                skinShown = Skin(window.Capture(Path.Combine(_shots, "7-landscape-folded.png")));
+                return skinShown > skinCovered + 3000;
+            }, StepTimeout);
+            Assert.True(skinShown > skinCovered + 3000, $"folding the panel did not uncover the tutor: {skinShown} skin pixels, {skinCovered} under the panel");
 
             Assert.Equal(0, kill(p.Id, 15));
             Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), "the program did not stop");

@@ -149,7 +149,7 @@ public sealed class TestPanelTests : IDisposable
         _rig.Rt.Screen.SetSize(width, height);
         var panel = _rig.Build();
         _rig.Step();
-        var widgets = new Dictionary<string, Component>(panel.Buttons.Where(b => b.Key != "Panel").Select(b => KeyValuePair.Create(b.Key, (Component)b.Value)))
+        var widgets = new Dictionary<string, Component>(panel.Buttons.Select(b => KeyValuePair.Create(b.Key, (Component)b.Value)))
         {
             ["Avatars"] = panel.Avatars,
             ["Reply text"] = panel.MessageBox,
@@ -165,7 +165,20 @@ public sealed class TestPanelTests : IDisposable
             var onScreen = new System.Drawing.RectangleF(r.X, height - r.YMax, r.Width, r.Height);
             Assert.True(onScreen == TestPanelScene.GetScreenRect(name, width, height), $"{name}: laid out at {onScreen}, given as {TestPanelScene.GetScreenRect(name, width, height)}");
         }
-        Assert.Throws<ArgumentException>(() => TestPanelScene.GetScreenRect("Panel", width, height));
+        Assert.Throws<ArgumentException>(() => TestPanelScene.GetScreenRect("Fold", width, height));
+    }
+
+    [Fact]
+    public void The_fold_button_hides_the_panel_and_brings_it_back()
+    {
+        var panel = _rig.Build();
+        _rig.Step();
+        var body = panel.LoadButton.Transform.Parent!.GameObject;
+        panel.Buttons[TestPanelScene.FoldButton].Click();
+        Assert.False(body.ActiveSelf);
+        Assert.True(panel.Buttons[TestPanelScene.FoldButton].GameObject.ActiveInHierarchy);
+        panel.Buttons[TestPanelScene.FoldButton].Click();
+        Assert.True(body.ActiveSelf);
     }
 
     [Fact]

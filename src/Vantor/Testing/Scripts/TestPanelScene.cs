@@ -62,6 +62,10 @@ public static class TestPanelScene
     private const float Gap = 6f;
     private const float FontSize = 17f;
     private static readonly Color LabelColor = new(0.92f, 0.94f, 0.97f);
+    /// <summary>The caption of the button that folds the panel away and brings it back.</summary>
+    public const string FoldButton = "Panel";
+    private const float FoldWidth = 90f;
+    private const float FoldHeight = RowHeight - 8f;
 
     /// <summary>A widget's place: its row counted from the panel's top, its first column, how many columns it spans, and its row's column count.</summary>
     private readonly record struct Cell(int Row, int Column, int Span, int Columns);
@@ -88,8 +92,8 @@ public static class TestPanelScene
     private static readonly int Rows = Layout.Values.Max(c => c.Row) + 1;
     private static float PanelHeight => Rows * (RowHeight + Gap) + Gap;
 
-    /// <summary>The names <see cref="GetScreenRect"/> knows: every widget of the panel but the fold button.</summary>
-    public static IReadOnlyCollection<string> GetWidgetNames() => Layout.Keys.ToList();
+    /// <summary>The names <see cref="GetScreenRect"/> knows: every widget of the panel and the fold button.</summary>
+    public static IReadOnlyCollection<string> GetWidgetNames() => Layout.Keys.Append(FoldButton).ToList();
 
     /// <summary>
     /// Where a panel widget is drawn on a screen of the given size, in pixels from the top-left corner
@@ -98,6 +102,7 @@ public static class TestPanelScene
     /// </summary>
     public static System.Drawing.RectangleF GetScreenRect(string widget, int screenWidth, int screenHeight)
     {
+        if (widget == FoldButton) return new System.Drawing.RectangleF(screenWidth - Gap - FoldWidth, Gap, FoldWidth, FoldHeight);
         if (!Layout.TryGetValue(widget, out var c)) throw new ArgumentException($"the test panel has no widget '{widget}'", nameof(widget));
         float x0 = screenWidth * (float)c.Column / c.Columns + Gap;
         float x1 = screenWidth * (float)(c.Column + c.Span) / c.Columns - Gap;
@@ -122,26 +127,22 @@ public static class TestPanelScene
         panel.GameObject.AddComponent<TestingActivator>();
         var p = panel.Transform;
 
-        // A small switch above the panel's top-right corner folds the panel away to see the whole lesson.
-        var fold = UiBuilder.CreateButton(canvas.Transform, "Panel Button", "Panel", FontSize);
+        // A small switch at the screen's top-right corner folds the panel away to see the whole lesson;
+        // it stays in reach however tall the panel is against the screen (a landscape screen is lower than the panel).
+        var fold = UiBuilder.CreateButton(canvas.Transform, FoldButton + " Button", FoldButton, FontSize);
         var foldRect = fold.GameObject.GetComponent<RectTransform>()!;
-        foldRect.AnchorMin = foldRect.AnchorMax = new Vector2(1f, 0f);
-        foldRect.Pivot = new Vector2(1f, 0f);
-        foldRect.AnchoredPosition = new Vector2(-Gap, panelRect.SizeDelta.Y + Gap);
-        foldRect.SizeDelta = new Vector2(90f, RowHeight - 8f);
-        fold.OnClick.Subscribe(_ =>
-        {
-            bool show = !panel.GameObject.ActiveSelf;
-            panel.GameObject.SetActive(show);
-            foldRect.AnchoredPosition = new Vector2(-Gap, (show ? panelRect.SizeDelta.Y : 0f) + Gap);
-        });
+        foldRect.AnchorMin = foldRect.AnchorMax = Vector2.One;
+        foldRect.Pivot = Vector2.One;
+        foldRect.AnchoredPosition = new Vector2(-Gap, -Gap);
+        foldRect.SizeDelta = new Vector2(FoldWidth, FoldHeight);
+        fold.OnClick.Subscribe(_ => panel.GameObject.SetActive(!panel.GameObject.ActiveSelf));
 
         var helperObject = new GameObject("TestingHelper");
         var helper = helperObject.AddComponent<TestingHelper>();
         var helperLesson = helperObject.AddComponent<TestingHelperLesson>();
         helperLesson.LessonBindings = bindings;
 
-        var buttons = new Dictionary<string, Button>(StringComparer.Ordinal) { ["Panel"] = fold };
+        var buttons = new Dictionary<string, Button>(StringComparer.Ordinal) { [FoldButton] = fold };
         Button AddButton(string caption, Action onClick)
         {
             var b = UiBuilder.CreateButton(p, caption + " Button", caption, FontSize);
