@@ -21,7 +21,7 @@ public static class ContentLoad
 
     public static void Run()
     {
-        AvatarPackageReader.Register();
+        Corvelan.VantorApp.RegisterContentKinds();
         var content = ContentBuilder.SampleContent.Folder;
         var work = Path.Combine(Path.GetTempPath(), "vantor-bench-content-" + Environment.ProcessId);
         using var rt = EngineRuntime.Create(new EngineOptions { PersistentDataPath = work });
@@ -35,7 +35,11 @@ public static class ContentLoad
             var warm = Median(() => Load(rt, Path.Combine(content, "catalog.json"), warmCache));
             var parse = Median(() => SharpGLTF.Schema2.ModelRoot.Load(glb, new SharpGLTF.Schema2.ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix }));
             var import = Median(() => Engine.Content.Gltf.GltfImporter.LoadFile(glb));
-            Console.WriteLine($"  the engine's whole glTF import (parse and conversion to meshes and clips): {import:F1} ms");
+            var png = Directory.GetFiles(warmCache, "background_landscape.png", SearchOption.AllDirectories)[0];
+            var pngBytes = File.ReadAllBytes(png);
+            var decode = Median(() => StbImageSharp.ImageResult.FromMemory(pngBytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha));
+            Console.WriteLine($"  of which: the engine's whole glTF import (parse and conversion to meshes and clips) {import:F1} ms; " +
+                $"decoding the 1920x1080 background image {decode:F1} ms");
             Console.WriteLine($"warm-cache package load: {warm:F1} ms; SharpGLTF parse of its glb alone: {parse:F1} ms; ratio {warm / parse:F2} (goal <= 1.5)");
 
             using var server = ContentServer.Start(content);

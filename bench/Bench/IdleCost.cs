@@ -10,7 +10,7 @@ namespace Bench;
 /// 1 ms) and the bytes its main thread allocates per frame, rendering included (goal: 0). The
 /// program runs in this process, so its frames are timed and weighed from inside.
 /// Options after the seconds go to the program; --window runs it in its window instead of headless
-/// (under a virtual display: xvfb-run), so --window --scene tutor-demo weighs rendered frames of
+/// (under a virtual display: xvfb-run), so --window --scene lesson-sample weighs rendered frames of
 /// the lesson view.
 /// Run: dotnet run -c Release --project bench/Bench -- idle-cost [seconds] [--window] [program options]
 /// </summary>

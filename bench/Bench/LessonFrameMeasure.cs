@@ -26,9 +26,7 @@ public static class LessonFrameMeasure
 
         Idle(600);
         Report("idle lesson", () => Idle(600), 600);
-        Report("  of which the frame loop", () => { for (int i = 0; i < 600; i++) rig.Rt.Step(1f / 60f); }, 600);
-        Report("  of which the audio blocks", () => { for (int i = 0; i < 600; i++) rig.PumpAudio(1); }, 600);
-        Report("  of which skinning", () => { for (int i = 0; i < 600; i++) rig.Deform(); }, 600);
+        Breakdown(rig, 600);
         Speak(600);
         Report("speaking lesson", () => Speak(600), 600);
         // Speech without new text: the audio of what was sent plays out, no chunk arrives.
@@ -46,6 +44,22 @@ public static class LessonFrameMeasure
             rig.UnloadLesson();
         }
         Console.WriteLine($"LoadActivity to \"Activity ready\" (warm, {loads} loads): {sw.Elapsed.TotalMilliseconds / loads:F2} ms of main-thread work over {frames / (double)loads:F1} frames (first load {loadFrames} frames)");
+    }
+
+    /// <summary>The idle frame in its parts: the frame loop (services, animators, lip-sync), the audio blocks, the skinning.</summary>
+    private static void Breakdown(LessonRig rig, int frames)
+    {
+        var loop = new Stopwatch();
+        var audio = new Stopwatch();
+        var skin = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            loop.Start(); rig.Rt.Step(1f / 60f); loop.Stop();
+            audio.Start(); rig.PumpAudio(i % 2 == 0 ? 2 : 1); audio.Stop();
+            skin.Start(); rig.Deform(); skin.Stop();
+        }
+        double Us(Stopwatch sw) => sw.Elapsed.TotalMilliseconds * 1000 / frames;
+        Console.WriteLine($"  of which the frame loop {Us(loop):F1} µs, the audio blocks {Us(audio):F1} µs, the skinning and blend shapes {Us(skin):F1} µs");
     }
 
     private static void Report(string what, Action run, int frames)

@@ -7,7 +7,7 @@ namespace Bench;
 /// Runs the desktop program headless with nothing to do (no host, no speech) for a number of
 /// minutes and prints, at every sample, the managed heap after a full compacting collection beside
 /// the process's resident set, so that growth of either shows. Also prints the CPU share of the run.
-/// Arguments after the first two go to the program (--window: in its window rather than headless) (for instance --scene tutor-demo, which loads the
+/// Arguments after the first two go to the program (--window: in its window rather than headless) (for instance --scene lesson-sample, which loads the
 /// tutor with its avatar and lesson but, with no host, says nothing).
 /// Run: dotnet run -c Release --project bench/Bench -- soak [minutes] [sample-seconds] [program options]
 /// </summary>

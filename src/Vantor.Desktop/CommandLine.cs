@@ -31,18 +31,22 @@ public sealed class CommandLine
           --headless              run without a window (paced virtual audio); runs until stopped or --frames
           --host stdio|demo|none  who drives the scene: stdio = a host process speaking JSON lines on
                                   stdin/stdout (see docs/host-protocol.md); demo = the built-in host script
-                                  (default: starts the local speech service, loads the tutor-demo scene
-                                  and has the tutor speak a short reply every 25 s); none = nobody
+                                  (default: starts the local speech service, loads the lesson with
+                                  LoadActivity "LessonScene" and has the tutor speak a short reply every
+                                  25 s); none = nobody
           --frames N              stop after N frames
           --screenshot FILE       save the window as PNG after the last frame (needs --frames)
           --speech-service URL    the demo host uses this speech service (key from the environment variable
                                   VANTOR_TTS_KEY) instead of starting the local one (tools/speech-service)
           --host-log FILE         write every message the program sends to the host to FILE, one a line
-          --scene NAME            load a developer scene beside the bootstrap scene: tutor-demo (the demo
-                                  host loads it itself), render-demo (the renderer's demo), widgets (one of each UI widget)
-                                  or avatar-sheet (contact sheets of the sample avatar, written beside
-                                  the --screenshot file as NAME_faces.png, NAME_emotions.png, NAME_body.png)
-          --avatar KEY            the avatar the tutor-demo and avatar-sheet scenes show (default: the first, Avatar_Persona01)
+          --scene NAME            load a developer scene beside the bootstrap scene: lesson-sample (the lesson
+                                  with a sample avatar read from the content folder, no catalog, and a
+                                  field-of-view tuner), render-demo (the renderer's demo), widgets (one of
+                                  each UI widget) or avatar-sheet (contact sheets of the sample avatar,
+                                  written beside the --screenshot file as NAME_faces.png, NAME_emotions.png,
+                                  NAME_body.png)
+          --avatar KEY            the avatar the demo host asks for and the lesson-sample and avatar-sheet
+                                  scenes show (default: the first, Avatar_Persona01)
           --content DIR           the content folder (default: content/ of the source tree, else beside the program);
                                   served on a free loopback port as the content host, whatever the host mode
           --content-url URL       take the avatar packages from this content host (https, or http on loopback)

@@ -12,12 +12,6 @@ internal static class DesktopScenes
     {
         RenderDemoScene.Register(rt);
         WidgetDemoScene.Register(rt);
-        TutorDemoScene.Register(rt, () => new TutorDemoOptions
-        {
-            Status = demoStatus,
-            StripStem = ScreenshotStem(cl),
-            CaptureNextFrame = window == null ? null : window.CaptureNextFrame,
-        });
         LessonSampleScene.Register(rt, () => new LessonSampleOptions
         {
             ContentRoot = cl.Content ?? ContentFolder.Default(),

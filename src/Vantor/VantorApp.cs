@@ -57,8 +57,19 @@ public static class VantorApp
             MainCatalogLocation = AddressablesConsts.ContentBaseUrl + "/" + AddressablesConsts.MainCatalogFile,
             RequestTimeout = TimeSpan.FromSeconds(config.RequestTimeoutSeconds),
         };
+        RegisterContentKinds();
+    }
+
+    /// <summary>
+    /// Makes the program's content types known to the content system: the avatar package provider and
+    /// the component kinds avatar templates list. Once per run is enough; later calls change nothing.
+    /// </summary>
+    public static void RegisterContentKinds()
+    {
         AvatarPackageReader.Register();
         Modules.Animation.AvatarComponentKinds.Register(ComponentKindRegistry.Shared);
         Lesson.Animation.AnimatorComponentKind.Register();
+        Testing.Toggles.TestingToggleComponentKind.Register();
+        Lesson.TTS.StreamAudioAndLipsync.AudioSourceComponentKind.Register();
     }
 }

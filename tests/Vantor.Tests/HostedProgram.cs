@@ -28,9 +28,12 @@ public sealed class HostedProgram : IDisposable
     public HostedProgram(params string[] extraArguments) : this(null, extraArguments) { }
 
     /// <summary>Started with extra environment variables (for example where the content cache is).</summary>
-    public HostedProgram(IReadOnlyDictionary<string, string>? environment, params string[] extraArguments)
+    public HostedProgram(IReadOnlyDictionary<string, string>? environment, params string[] extraArguments) : this(true, environment, extraArguments) { }
+
+    /// <summary>The program with a window (it needs a display) when <paramref name="headless"/> is false.</summary>
+    public HostedProgram(bool headless, IReadOnlyDictionary<string, string>? environment, params string[] extraArguments)
     {
-        var psi = Desktop.Tests.DesktopProgram.StartInfo(["--headless", "--host", "stdio", .. extraArguments]);
+        var psi = Desktop.Tests.DesktopProgram.StartInfo(headless ? ["--headless", "--host", "stdio", .. extraArguments] : ["--host", "stdio", .. extraArguments]);
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         _process = Process.Start(psi)!;
         _process.ErrorDataReceived += (_, e) =>

@@ -33,13 +33,15 @@ public sealed class SlowHostEndToEndTests : IDisposable
         string hostLog = Path.Combine(_dir, "host.txt");
         using var program = new HostedProgram("--host-log", hostLog);
         program.ReadUntil(m => m == "Core loaded");
-        // the content environment first, as a host sends it: the avatar package waits for it
+        // the configuration in the host's order; the avatar comes from the program's own content
         program.Send(Core, "SetEnv", "stg");
         program.Send(Core, "SetCorvelanApiBase", _service.Address);
         program.Send(Core, "SetTtsKey", Key);
         program.Send(Core, "SetAvatarData", "{\"addressableKey\":\"Avatar_Persona01\",\"voice\":\"en-us\",\"defaultLang\":\"en\"}");
-        program.Send(Core, "LoadActivity", "tutor-demo");
-        program.ReadUntil(m => m == HostedProgram.SceneLoadedPrefix + "tutor-demo");
+        program.Send(Core, "SetLipsyncOnlyMode", "False");
+        program.Send(Core, "SetStreamingAudio", "False");
+        program.Send(Core, "LoadActivity", "LessonScene");
+        program.ReadUntil(m => m == "Activity ready");
 
         program.StopReading();
         var stopped = Stopwatch.StartNew();
@@ -58,7 +60,7 @@ public sealed class SlowHostEndToEndTests : IDisposable
         Assert.True(program.WaitForStandardError(l => l.EndsWith("SendEmotion: " + longKey + 39, StringComparison.Ordinal), TimeSpan.FromSeconds(20)),
             "the frame loop stopped taking commands while the host was not reading: " + string.Join("\n", program.StandardError().TakeLast(20).Select(l => l.Length > 300 ? l[..300] : l)));
         Assert.True(program.WaitForStandardError(l => l.Contains("(FlutterTo): TTS message ended: ") && CountEnds(program) == 3, TimeSpan.FromSeconds(40)),
-            "the reply was not heard to its end while the host was not reading: " + string.Join("\n", program.StandardError().TakeLast(20)));
+            "the reply was not heard to its end while the host was not reading: " + string.Join("\n", program.StandardError().Where(l => l.Length < 400).TakeLast(60)));
         Assert.True(stopped.Elapsed < NotReading + TimeSpan.FromSeconds(25));
         var left = NotReading - stopped.Elapsed;
         if (left > TimeSpan.Zero) Thread.Sleep(left);

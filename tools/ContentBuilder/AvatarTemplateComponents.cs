@@ -4,16 +4,20 @@ namespace ContentBuilder;
 
 /// <summary>
 /// The components an avatar template puts on its nodes (the "Components" of its template record),
-/// in the order they are added: the skeletal animator on the root, which the lesson's animation
-/// services drive.
+/// in the order they are added: the audio source the speech plays through and the skeletal animator,
+/// both on the root, which the lesson's speech and animation services drive.
 /// </summary>
 public static class AvatarTemplateComponents
 {
     /// <summary>The kind name the program registers for its animator component.</summary>
     public const string AnimatorKind = "Animator";
 
+    /// <summary>The kind name the program registers for its audio source component.</summary>
+    public const string AudioSourceKind = "AudioSource";
+
     public static JsonNode[] All() => new JsonNode[]
     {
+        new JsonObject { ["Kind"] = AudioSourceKind, ["Path"] = "" },
         new JsonObject { ["Kind"] = AnimatorKind, ["Path"] = "" },
     };
 }

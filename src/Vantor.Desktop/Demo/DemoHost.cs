@@ -1,6 +1,7 @@
 using Corvelan.Common.Flutter;
 using Corvelan.Common.Net;
 using Corvelan.Core.Flutter;
+using Corvelan.Lesson;
 using Engine;
 using Engine.Bridge;
 using Engine.Json;
@@ -30,12 +31,13 @@ public sealed class DemoHostOptions
 /// The built-in host script of the default run. It does what a real host does over standard input
 /// and output, through the in-process transport: it sends the configuration (environment, speech
 /// service address and key, avatar record, audio modes) to "CoreFlutterMessagesReceiver" in the
-/// host's order, loads the "tutor-demo"
-/// developer scene, then streams a short tutor reply in small pieces to
-/// "ActivityFlutterMessagesReceiver", bubble by bubble, and another one every
+/// host's order, then LoadActivity "LessonScene", waits for "Activity ready", and streams a short
+/// tutor reply in small pieces to "ActivityFlutterMessagesReceiver", bubble by bubble, with an
+/// emotion at the start of some replies, and another reply every
 /// <see cref="DemoHostOptions.ReplyInterval"/> seconds. It learns from the host messages when the
-/// bubbles have been heard. Unless given an external service it starts the local speech service
-/// and stops it when disposed; without speech the tutor is shown all the same, silent.
+/// bubbles have been heard (and shows the bubble being heard as a subtitle), and shows the reason
+/// when the avatar package fails to download. Unless given an external service it starts the local
+/// speech service and stops it when disposed; without speech the tutor is shown all the same, silent.
 /// </summary>
 public sealed class DemoHost : IDisposable
 {
@@ -43,7 +45,8 @@ public sealed class DemoHost : IDisposable
     public const string Env = "stg";
     private const string Core = FlutterConstants.CORE_MESSAGES_RECEIVER_NAME;
     private const string Activity = FlutterConstants.ACTIVITY_MESSAGES_LISTENER_NAME;
-    private const int SceneWaitFrames = 600;
+    /// <summary>Seconds the lesson may take from LoadActivity to "Activity ready".</summary>
+    private const double ReadyTimeout = 60;
     private const double ReplyTimeout = 40;
 
     private readonly EngineRuntime _rt;
@@ -53,6 +56,10 @@ public sealed class DemoHost : IDisposable
     private readonly CancellationTokenSource _cts = new();
     private Task<LocalSpeechService>? _starting;
     private int _bubbleEnds;
+    private bool _ready;
+    private string? _downloadFailure;
+    private string[] _speaking = Array.Empty<string>();
+    private int _speakingFrom;
 
     public DemoHost(EngineRuntime rt, InProcessHostTransport transport, DemoHostOptions options, DemoStatus status)
     {
@@ -85,7 +92,13 @@ public sealed class DemoHost : IDisposable
         {
             _status.AddHostMessage(message);
             TrackDownload(message);
-            if (message.StartsWith(FlutterConstants.TTS_SENTENCE_ENDED_CALLBACK, StringComparison.Ordinal)) _bubbleEnds++;
+            if (message.StartsWith(FlutterConstants.TTS_SENTENCE_ENDED_CALLBACK, StringComparison.Ordinal))
+            {
+                _bubbleEnds++;
+                int heard = _bubbleEnds - _speakingFrom;
+                _status.Subtitle = heard < _speaking.Length ? _speaking[heard] : null;
+            }
+            else if (message == FlutterConstants.ACTIVITY_READY_CALLBACK) _ready = true;
         });
     }
 
@@ -101,7 +114,8 @@ public sealed class DemoHost : IDisposable
         else if (message.StartsWith(FlutterConstants.ASSET_BUNDLE_REQUEST_FAILED_CALLBACK, StringComparison.Ordinal))
         {
             _status.Download = null;
-            _status.Problem = "The tutor could not be downloaded (see the log)";
+            _downloadFailure = DownloadFailureReason(message[FlutterConstants.ASSET_BUNDLE_REQUEST_FAILED_CALLBACK.Length..]);
+            _status.Problem = "No tutor: the avatar download failed: " + _downloadFailure;
         }
     }
 
@@ -122,18 +136,25 @@ public sealed class DemoHost : IDisposable
         // The program plays the voice itself (no lip-sync-only mode) to its own listener.
         _transport.Send(Core, "SetLipsyncOnlyMode", "False");
         _transport.Send(Core, "SetStreamingAudio", "False");
-        // The commands above are carried out at the next frame's start, before the scene loads.
-        await Frames.NextFrame(ct);
-        _rt.Scenes.LoadSceneAsync(TutorDemoScene.Name);
-        for (int i = 0; GameObject.Find(Activity) == null; i++)
+        _transport.Send(Core, "LoadActivity", LessonScene.Name);
+        double asked = _rt.Time.UnscaledTime;
+        while (!_ready)
         {
-            if (i >= SceneWaitFrames)
+            if (_downloadFailure != null)
             {
-                EngineLog.LogError($"Demo host: the {TutorDemoScene.Name} scene has no {Activity}; no replies are sent");
+                EngineLog.LogError("Demo host: the avatar package did not download: " + _downloadFailure);
+                _status.Problem = "No tutor: the avatar download failed: " + _downloadFailure;
+                return;
+            }
+            if (_rt.Time.UnscaledTime - asked > ReadyTimeout)
+            {
+                EngineLog.LogError($"Demo host: the lesson was not ready {ReadyTimeout:0} s after LoadActivity; no replies are sent");
+                _status.Problem = "No tutor: the lesson did not get ready (see the log)";
                 return;
             }
             await Frames.NextFrame(ct);
         }
+        EngineLog.Log($"Demo host: the lesson is ready with {_options.AvatarKey}");
 
         for (int reply = 0; !ct.IsCancellationRequested; reply++)
         {
@@ -146,6 +167,10 @@ public sealed class DemoHost : IDisposable
             var bubbles = DemoReplies.All[reply % DemoReplies.All.Length];
             string messageId = $"demo-{reply + 1}";
             int endsBefore = _bubbleEnds;
+            _speaking = bubbles;
+            _speakingFrom = endsBefore;
+            _status.Subtitle = bubbles[0];
+            if (DemoReplies.Emotions[reply % DemoReplies.Emotions.Length] is { } emotion) _transport.Send(Activity, "SendEmotion", emotion);
             foreach (var bubble in bubbles)
             {
                 foreach (var piece in DemoReplies.Pieces(bubble))
@@ -164,9 +189,23 @@ public sealed class DemoHost : IDisposable
                 _status.Problem = "No speech: the speech service did not answer (see the log)";
             }
             else if (_bubbleEnds > endsBefore && endpoint != null) _status.Problem = null;
+            _status.Subtitle = null;
             double next = Math.Max(started + _options.ReplyInterval, _rt.Time.UnscaledTime + 3);
             await Frames.DelayUnscaled(next - _rt.Time.UnscaledTime, ct);
         }
+    }
+
+    /// <summary>The first line of the failure text in the host's download-failure record, or the record itself.</summary>
+    public static string DownloadFailureReason(string json)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(json);
+            if (doc.RootElement.TryGetProperty("Error", out var e) && e.GetString() is { Length: > 0 } text)
+                return text.Split('\n')[0].Trim();
+        }
+        catch (System.Text.Json.JsonException) { }
+        return json;
     }
 
     /// <summary>The external service when one was given, else the local one started now; null without speech.</summary>

@@ -31,6 +31,9 @@ public static class DemoReplies
         },
     };
 
+    /// <summary>The emotion the host sends at the start of each reply (in step with <see cref="All"/>); null for none.</summary>
+    public static readonly string?[] Emotions = { "face_glad", "face_pleased", null, "face_satisfied" };
+
     /// <summary>
     /// Cuts a bubble into the small pieces a host streams as its language model writes them: two or
     /// three words each, the blank kept at the end of a piece. Joined, the pieces are the text.

@@ -5,7 +5,7 @@ using Corvelan.Lesson.Configs;
 using Engine;
 using Engine.Audio;
 using Engine.Content.Gltf;
-using Engine.LipSync;
+using Engine.LipSync.Presets;
 using Engine.Rendering;
 using Engine.Video;
 using Modules.Animation;
@@ -16,9 +16,9 @@ namespace Vantor.Desktop.Scenes;
 /// <summary>
 /// An avatar package read straight from the generated content folder (avatar.json, its glb and its
 /// environment record) into a loaded package model, for developer scenes and tests that show the
-/// lesson without a content catalog. The avatar template gets the audio source and lip-sync analyser
-/// the lesson plays through. Missing or malformed content is an <see cref="InvalidDataException"/>
-/// naming the file.
+/// lesson without a content catalog. The avatar template gets the audio source, the animator and the
+/// lip-sync rig (visemes, eyes, suppressor) that the bundles' templates carry. Missing or malformed
+/// content is an <see cref="InvalidDataException"/> naming the file.
 /// </summary>
 public static class SamplePackage
 {
@@ -40,13 +40,16 @@ public static class SamplePackage
             try { model = GltfImporter.LoadFile(glb); }
             catch (GltfImportException e) { throw new InvalidDataException($"{glb}: {e.Message}", e); }
 
+            // The components the bundles' templates carry: the audio source, the animator and the lip-sync rig.
+            var template = model.Template.Then(key, avatar =>
+            {
+                var source = avatar.AddComponent<AudioSource>();
+                avatar.AddComponent<Engine.Animation.Animator>();
+                AvatarLipSync.Rig(avatar, source);
+            });
             var character = new CharacterData
             {
-                Prefab = model.Template.Then(key, avatar =>
-                {
-                    var source = avatar.AddComponent<AudioSource>();
-                    avatar.AddComponent<LipSyncAnalyser>().AudioSource = source;
-                }),
+                Prefab = template,
                 EnableBetterReflections = c.GetProperty("EnableBetterReflections").GetBoolean(),
                 EnablePostProcessing = c.GetProperty("EnablePostProcessing").GetBoolean(),
                 CameraPosition = Vec3(c, "CameraPosition"),

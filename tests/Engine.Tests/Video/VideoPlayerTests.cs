@@ -53,6 +53,42 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Equal((byte)player.FrameIndex, player.Frame!.Pixels[0]);
     }
 
+    /// <summary>A source that decodes a frame only when the test lets it: a decoder falling behind.</summary>
+    private sealed class GatedSource : IVideoFrameSource
+    {
+        public readonly SemaphoreSlim Gate = new(0);
+        private int _next;
+        public int Width => 4;
+        public int Height => 2;
+        public double FrameRate => 30;
+        public bool ReadFrame(Span<byte> rgba)
+        {
+            if (!Gate.Wait(5000)) return false;
+            rgba[..(Width * Height * 4)].Fill((byte)_next++);
+            return true;
+        }
+        public void Rewind() => _next = 0;
+        public void Dispose() => Gate.Release(100);
+    }
+
+    [Fact]
+    public void A_decoder_that_falls_behind_shows_each_frame_as_it_arrives()
+    {
+        var source = new GatedSource();
+        VideoPlayer.SourceFactory = _ => source;
+        var player = new GameObject("Video").AddComponent<VideoPlayer>();
+        player.Clip = new VideoClip("slow", "/slow.mp4");
+        player.Play();
+        Assert.True(ScriptedFrameSource.StepUntil(_t.Rt, () => player.IsPlaying));
+        _t.Step(30);   // half a second late: fifteen frames are due and none is decoded
+        for (int frame = 0; frame < 3; frame++)
+        {
+            source.Gate.Release();
+            Assert.True(ScriptedFrameSource.StepUntil(_t.Rt, () => player.FrameIndex == frame));
+            Assert.Equal((byte)frame, player.Frame!.Pixels[0]);
+        }
+    }
+
     [Fact]
     public void A_speed_of_zero_holds_the_picture()
     {

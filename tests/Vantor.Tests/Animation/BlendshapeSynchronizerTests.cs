@@ -53,4 +53,26 @@ public class BlendshapeSynchronizerTests
         t.Rt.Step(1, 1f / 60f);
         Assert.Equal(5f, target.GetBlendShapeWeight(0));
     }
+
+    [Fact]
+    public void A_frame_of_the_synchroniser_and_the_suppressor_allocates_nothing()
+    {
+        using var t = new VantorTestRuntime();
+        var body = MeshWith("Body", "A", "B", "C", "D");
+        var lashes = MeshWith("Lashes", "D", "A");
+        var sync = new GameObject("Sync").AddComponent<BlendshapeSynchronizerComponent>();
+        sync.CopyFrom = body;
+        sync.CopyTo = [lashes];
+        var avatar = new GameObject("Avatar");
+        avatar.AddComponent<Engine.LipSync.QueueProcessor>();
+        avatar.AddComponent<Engine.LipSync.EyeController>();
+        var suppressor = avatar.AddComponent<SalsaAnimationsSuppressorComponent>();
+        suppressor.SuppressEyes(true);
+        suppressor.SuppressEyelids(true);
+        for (int i = 0; i < 120; i++) { body.SetBlendShapeWeight(i % 4, i % 100); t.Rt.Step(1, 1f / 60f); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++) { body.SetBlendShapeWeight(i % 4, i % 100); t.Rt.Step(1, 1f / 60f); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(body.GetBlendShapeWeight(0), lashes.GetBlendShapeWeight(1));
+    }
 }

@@ -24,7 +24,7 @@ public sealed class ContentEndToEndTests : IDisposable
         program.ReadUntil(m => m == FlutterConstants.CORE_LOADED_CALLBACK);
         program.Send(Core, "SetEnv", "stg");
         program.Send(Core, "SetAvatarData", "{\"addressableKey\":\"" + key + "\",\"voice\":\"v\",\"defaultLang\":\"en\"}");
-        program.Send(Core, "LoadActivity", "tutor-demo");
+        program.Send(Core, "LoadActivity", "LessonScene");
         return program.ReadUntil(m => m == FlutterConstants.ASSET_BUNDLE_REQUEST_COMPLETED_CALLBACK ||
                                       m.StartsWith(FlutterConstants.ASSET_BUNDLE_REQUEST_FAILED_CALLBACK, StringComparison.Ordinal))
             .Where(m => m.StartsWith("Asset bundle download", StringComparison.Ordinal)).ToList();
@@ -39,7 +39,7 @@ public sealed class ContentEndToEndTests : IDisposable
             Assert.Equal(FlutterConstants.ASSET_BUNDLE_REQUEST_SENT_CALLBACK, report[0]);
             Assert.Equal(FlutterConstants.ASSET_BUNDLE_REQUEST_COMPLETED_CALLBACK, report[^1]);
             Assert.All(report.Skip(1).SkipLast(1), m => Assert.StartsWith(FlutterConstants.ASSET_BUNDLE_REQUEST_DOWNLOAD_PROGRESS_CALLBACK, m));
-            Assert.True(program.WaitForStandardError(l => l.Contains("Tutor demo: Avatar_Persona02 (Leo)", StringComparison.Ordinal), HostedProgram.Timeout));
+            program.ReadUntil(m => m == FlutterConstants.ACTIVITY_READY_CALLBACK);
 
             program.Send(Core, "UnloadActivity", "");
             program.ReadUntil(m => m == FlutterConstants.ACTIVITY_UNLOADED_CALLBACK);

@@ -37,13 +37,24 @@ public static class OneClickCC4_GameReadyBuild
         ("scrunch", 0.853f, false, [("Nose_Sneer_L", 0.44f, null), ("Nose_Sneer_R", 0.66f, null), ("Nose_Nostril_Dilate_L", 0.53f, null), ("Nose_Nostril_Dilate_R", 0.17f, null), ("Nose_Crease_L", 0.29f, null), ("Nose_Nostril_Down_L", 0.24f, null), ("Nose_Nostril_Down_R", 0.34f, null), ("Nose_Tip_L", 0.14f, null), ("Nose_Tip_Up", 0.32f, null)]),
     ];
 
+    private static readonly object Gate = new();
+
     /// <summary>The builder the preset gathers its configurations in; they stay there until its next run.</summary>
     public static PresetBuilder Builder { get; } = new();
 
-    /// <summary>Rigs <paramref name="avatar"/> (the avatar's root object); <paramref name="clip"/> goes to the lip-sync analyser.</summary>
+    /// <summary>
+    /// Rigs <paramref name="avatar"/> (the avatar's root object); <paramref name="clip"/> goes to the lip-sync
+    /// analyser. Runs on several threads one at a time (the content builder rigs avatars in parallel), since
+    /// they share the one builder.
+    /// </summary>
     public static void Setup(GameObject avatar, AudioClip? clip)
     {
         ArgumentNullException.ThrowIfNull(avatar);
+        lock (Gate) Rig(avatar, clip);
+    }
+
+    private static void Rig(GameObject avatar, AudioClip? clip)
+    {
         var b = Builder;
 
         // 1-2: the lip-sync configuration and its analysis settings.

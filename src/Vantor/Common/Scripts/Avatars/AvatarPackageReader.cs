@@ -16,7 +16,8 @@ namespace Corvelan.Common.Avatars;
 /// Reads an avatar package from its bundle: the package record (an "avatar.json" at the bundle's root)
 /// with its character record ("CharacterData": the template in "Prefab", camera poses), its animation
 /// tables ("AnimationsData": per type the clip's name in the template's model) and the bundle path of its
-/// environment record ("EnvironmentData": background image, optional video, lights). Paths are relative
+/// environment record ("EnvironmentData": background image, optional video, lights), and its optional
+/// post-processing material ("PostProcessing": a shader name and grade settings). Paths are relative
 /// to the bundle root. Anything missing or malformed fails the load with a message naming the field.
 /// </summary>
 public static class AvatarPackageReader
@@ -52,6 +53,7 @@ public static class AvatarPackageReader
             if (envPath.ValueKind != JsonValueKind.String) throw new ContentException($"{where}: EnvironmentData is not a bundle path");
             package.EnvironmentData = new EnvironmentDataScriptableObject(ReadEnvironment(c, envPath.GetString()!));
         }
+        if (Field(root, "PostProcessing") is { } pp) package.PostProcessing = ReadPostProcessing(c, pp, where + ", PostProcessing");
         return package;
     }
 
@@ -163,6 +165,21 @@ public static class AvatarPackageReader
             SpotLightInnerSpotAngle = Number(o, "SpotLightInnerSpotAngle", where),
             SpotLightOuterSpotAngle = Number(o, "SpotLightOuterSpotAngle", where),
         };
+    }
+
+    /// <summary>The post-processing material: a shader the program has, and its grade settings (neutral when left out).</summary>
+    private static Material ReadPostProcessing(AssetLoadContext c, JsonElement o, string where)
+    {
+        if (o.ValueKind != JsonValueKind.Object) throw new ContentException($"{where} is not an object");
+        var name = Field(o, "Shader") is { ValueKind: JsonValueKind.String } s ? s.GetString()! : throw new ContentException($"{where} has no \"Shader\" name");
+        var shader = Shader.Find(name) ?? throw new ContentException($"{where}: the program has no shader '{name}'");
+        var material = new Material(shader) { Name = c.Key + " PostProcessing" };
+        material.SetFloat(Shader.SaturationProperty, Field(o, "Saturation") is null ? 1f : Number(o, "Saturation", where));
+        material.SetFloat(Shader.ContrastProperty, Field(o, "Contrast") is null ? 1f : Number(o, "Contrast", where));
+        material.SetFloat(Shader.WarmthProperty, Number(o, "Warmth", where));
+        material.SetFloat(Shader.VignetteProperty, Number(o, "Vignette", where));
+        c.Track(material);
+        return material;
     }
 
     private static bool Flag(JsonElement o, string name, string where) => Field(o, name) switch

@@ -62,7 +62,9 @@ public sealed class CameraController : IInitializable, IDisposable
     private void SetupEyes(EyeController eyes)
     {
         eyes.LookTarget = _camera.Transform;
-        _animator.Update(0f);
+        // The animation controller, which starts after this, gives the animator its controller; before
+        // that there is no pose to apply.
+        if (_animator.RuntimeAnimatorController != null) _animator.Update(0f);
         float delay = eyes.UpdateDelay;
         eyes.UpdateDelay = -10f;
         eyes.Initialize();

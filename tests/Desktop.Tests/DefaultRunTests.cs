@@ -7,13 +7,13 @@ using StbImageSharp;
 
 namespace Desktop.Tests;
 
-/// <summary>The default run: the built-in host, the local speech service it starts and the tutor-demo scene.</summary>
-public sealed class TutorDemoTests : IDisposable
+/// <summary>The default run: the built-in host, the local speech service it starts and the lesson it loads.</summary>
+public sealed class DefaultRunTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "vantor-demo-" + Guid.NewGuid().ToString("N"));
 
-    public TutorDemoTests() => Directory.CreateDirectory(_dir);
+    public DefaultRunTests() => Directory.CreateDirectory(_dir);
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
@@ -21,21 +21,6 @@ public sealed class TutorDemoTests : IDisposable
 
     private static IEnumerable<string> Problems(string log) =>
         log.Split('\n').Where(l => l.StartsWith("[error]", StringComparison.Ordinal) || l.StartsWith("[exception]", StringComparison.Ordinal));
-
-    /// <summary>The longest run of whole 100 ms windows whose loudness is above <paramref name="rms"/>, in seconds.</summary>
-    private static double LongestLoudStretch(WavFile.Contents wav, float rms)
-    {
-        int window = wav.SampleRate / 10 * wav.Channels;
-        int best = 0, run = 0;
-        for (int start = 0; start + window <= wav.Samples.Length; start += window)
-        {
-            double sum = 0;
-            for (int i = start; i < start + window; i++) sum += wav.Samples[i] * wav.Samples[i];
-            run = Math.Sqrt(sum / window) > rms ? run + 1 : 0;
-            best = Math.Max(best, run);
-        }
-        return best / 10.0;
-    }
 
     [SkippableFact]
     public void The_default_run_speaks_the_tutor_reply_and_the_host_hears_each_bubble_end()
@@ -52,7 +37,7 @@ public sealed class TutorDemoTests : IDisposable
         // Speech is seconds of sound well above the silence the paced device records otherwise.
         var wav = WavFile.Read(wavPath);
         Assert.True(wav.Samples.Length > wav.SampleRate * wav.Channels * 10, "less than 10 s were recorded");
-        Assert.True(LongestLoudStretch(wav, 0.02f) >= 1.5, "no stretch of speech in the recording");
+        Assert.True(Loudness.LongestLoudStretch(wav, 0.02f) >= 1.5, "no stretch of speech in the recording");
 
         // The speech service the program started has been stopped, and its key was never logged.
         var started = Regex.Match(err, @"local speech service started \(process (\d+)\)");
@@ -178,7 +163,7 @@ public sealed class TutorDemoTests : IDisposable
         Assert.Contains(problems, l => l.Contains("Demo host: no speech, " + reason, StringComparison.Ordinal));
         Assert.DoesNotContain(problems, l => l.StartsWith("[exception]", StringComparison.Ordinal));
         // The tutor is there all the same, and the host still got the core's start message.
-        Assert.Contains("Tutor demo: Avatar_Persona01", err);
+        Assert.Contains("Demo host: the lesson is ready with Avatar_Persona01", err);
         Assert.Contains("Core loaded", File.ReadAllLines(hostLog));
         Assert.DoesNotContain(File.ReadAllLines(hostLog), l => l.StartsWith("TTS message ended: ", StringComparison.Ordinal));
     }
