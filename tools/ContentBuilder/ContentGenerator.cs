@@ -160,8 +160,8 @@ public static class ContentGenerator
             j.WriteEndObject();
             j.WriteStartObject("Eyes");
             j.WriteString("MainMesh", AvatarBuilder.Eyelids);
-            j.WriteString("LeftEyeBone", "CC_Base_L_Eye");
-            j.WriteString("RightEyeBone", "CC_Base_R_Eye");
+            j.WriteString("LeftEyeBone", BoneNames.LeftEye);
+            j.WriteString("RightEyeBone", BoneNames.RightEye);
             j.WriteEndObject();
             j.WriteEndObject();
         }
