@@ -64,7 +64,7 @@ public sealed class TestPanelHost : IDisposable
         Panel = TestPanelScene.Build(new TestPanelOptions
         {
             TestingConfig = new TestingConfig { Name = TestingConfig.FILE_NAME, BaseUrl = _baseUrl, TtsToken = _token },
-            Avatars = _config.AvatarConfigs(),
+            Avatars = _config.Avatars,
             Avatar = _config.Avatar,
             Message = _config.Message ?? "",
             MessageId = _config.MessageId ?? "",

@@ -106,21 +106,6 @@ public sealed class LessonRig : IDisposable
     }
 }
 
-/// <summary>The run-wide bindings the lesson takes.</summary>
-public sealed class RunBindings : Installer
-{
-    private readonly GlobalModel _globalModel;
-    public RunBindings(GlobalModel globalModel) { _globalModel = globalModel; }
-
-    public override void InstallBindings()
-    {
-        Container.BindInstance(_globalModel);
-        Container.BindInterfacesAndSelf<VantorToFlutterMessenger>();
-        Container.BindInterfacesAndSelf<Log>();
-        Container.BindSelf<Corvelan.Testing.Toggles.TestingTogglesModel>();
-    }
-}
-
 /// <summary>Binds an avatar package model in place of the loader's.</summary>
 public sealed class PackageInstaller : Installer
 {

@@ -23,41 +23,17 @@ public sealed class TestPanelConfig : IConfigRecord
     public bool Fullbody;
     public bool Freeze;
     public bool SendTextAtStart;
-    public List<TestPersona> Avatars = new();
+    /// <summary>The test personas, read as the panel takes them.</summary>
+    public List<TestingAvatarConfig> Avatars = new();
 
     public IEnumerable<(string Field, string Problem)> Check()
     {
         if (Avatars.Count == 0) yield return (nameof(Avatars), "must list at least one test persona");
         for (int i = 0; i < Avatars.Count; i++)
         {
-            if (Avatars[i].Avatar == EAvatar.None) yield return ($"{nameof(Avatars)}[{i}].{nameof(TestPersona.Avatar)}", "must name a persona");
-            if (string.IsNullOrWhiteSpace(Avatars[i].AddressableKey)) yield return ($"{nameof(Avatars)}[{i}].{nameof(TestPersona.AddressableKey)}", "must not be empty");
+            if (Avatars[i].Avatar == EAvatar.None) yield return ($"{nameof(Avatars)}[{i}].{nameof(TestingAvatarConfig.Avatar)}", "must name a persona");
+            if (string.IsNullOrWhiteSpace(Avatars[i].AddressableKey)) yield return ($"{nameof(Avatars)}[{i}].{nameof(TestingAvatarConfig.AddressableKey)}", "must not be empty");
         }
         if (!float.IsFinite(FreezeAfter)) yield return (nameof(FreezeAfter), "must be a finite number of seconds");
     }
-
-    /// <summary>The test personas as the panel takes them.</summary>
-    public List<TestingAvatarConfig> AvatarConfigs() => Avatars.Select(a => new TestingAvatarConfig
-    {
-        Name = TestingAvatarConfig.FILE_NAME,
-        Avatar = a.Avatar,
-        AddressableKey = a.AddressableKey,
-        ProfileImgUrl = a.ProfileImgUrl,
-        Language = a.Language,
-        VoiceCode = a.VoiceCode,
-        Format = a.Format,
-        Pitch = a.Pitch,
-    }).ToList();
-}
-
-/// <summary>One test persona of <see cref="TestPanelConfig"/>.</summary>
-public sealed class TestPersona
-{
-    public EAvatar Avatar;
-    public string? AddressableKey;
-    public string? ProfileImgUrl;
-    public string? Language;
-    public string? VoiceCode;
-    public string? Format;
-    public double Pitch;
 }
