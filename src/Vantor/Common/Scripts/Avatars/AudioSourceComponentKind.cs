@@ -14,13 +14,5 @@ public static class AudioSourceComponentKind
 
     /// <summary>Makes the kind known to the content system (once per run; later calls change nothing).</summary>
     public static void Register(ComponentKindRegistry? registry = null) =>
-        (registry ?? ComponentKindRegistry.Shared).TryRegister(Name, context =>
-        {
-            foreach (var setting in context.Settings.EnumerateObject())
-                throw context.Error($"unknown setting '{setting.Name}' (an audio source takes none)");
-            return (target, _) =>
-            {
-                if (target.GetComponent<AudioSource>() == null) target.AddComponent<AudioSource>();
-            };
-        });
+        (registry ?? ComponentKindRegistry.Shared).TryRegisterPlain<AudioSource>(Name);
 }
