@@ -69,6 +69,7 @@ public static class VantorApp
         AvatarPackageReader.Register();
         Modules.Animation.AvatarComponentKinds.Register(ComponentKindRegistry.Shared);
         Lesson.Animation.AnimatorComponentKind.Register();
-        AudioSourceComponentKind.Register();
+        Testing.Toggles.TestingToggleComponentKind.Register();
+        Lesson.TTS.StreamAudioAndLipsync.AudioSourceComponentKind.Register();
     }
 }

@@ -22,21 +22,6 @@ public sealed class DefaultRunTests : IDisposable
     private static IEnumerable<string> Problems(string log) =>
         log.Split('\n').Where(l => l.StartsWith("[error]", StringComparison.Ordinal) || l.StartsWith("[exception]", StringComparison.Ordinal));
 
-    /// <summary>The longest run of whole 100 ms windows whose loudness is above <paramref name="rms"/>, in seconds.</summary>
-    private static double LongestLoudStretch(WavFile.Contents wav, float rms)
-    {
-        int window = wav.SampleRate / 10 * wav.Channels;
-        int best = 0, run = 0;
-        for (int start = 0; start + window <= wav.Samples.Length; start += window)
-        {
-            double sum = 0;
-            for (int i = start; i < start + window; i++) sum += wav.Samples[i] * wav.Samples[i];
-            run = Math.Sqrt(sum / window) > rms ? run + 1 : 0;
-            best = Math.Max(best, run);
-        }
-        return best / 10.0;
-    }
-
     [SkippableFact]
     public void The_default_run_speaks_the_tutor_reply_and_the_host_hears_each_bubble_end()
     {
@@ -52,7 +37,7 @@ public sealed class DefaultRunTests : IDisposable
         // Speech is seconds of sound well above the silence the paced device records otherwise.
         var wav = WavFile.Read(wavPath);
         Assert.True(wav.Samples.Length > wav.SampleRate * wav.Channels * 10, "less than 10 s were recorded");
-        Assert.True(LongestLoudStretch(wav, 0.02f) >= 1.5, "no stretch of speech in the recording");
+        Assert.True(Loudness.LongestLoudStretch(wav, 0.02f) >= 1.5, "no stretch of speech in the recording");
 
         // The speech service the program started has been stopped, and its key was never logged.
         var started = Regex.Match(err, @"local speech service started \(process (\d+)\)");

@@ -83,4 +83,20 @@ public class FrameWaitPoolTests
         Assert.All(all, w => Assert.True(w.IsCompletedSuccessfully));
         Assert.Equal(new[] { (1, 1), (3, 1), (2, 2), (1, 2), (3, 2), (1, 3), (3, 3), (2, 4), (2, 6) }, resumes);
     }
+
+    [Fact]
+    public void A_wait_asked_for_on_another_thread_is_counted_and_completed_on_the_main_thread()
+    {
+        using var t = new TestRuntime();
+        Task? wait = null;
+        var worker = new Thread(() => wait = Frames.WaitFrames(2).AsTask());
+        worker.Start();
+        worker.Join();
+        t.Step();   // picked up in this frame's intake: due two frames later
+        Assert.False(wait!.IsCompleted);
+        t.Step();
+        Assert.False(wait.IsCompleted);
+        t.Step();
+        Assert.True(wait.IsCompletedSuccessfully);
+    }
 }

@@ -117,6 +117,7 @@ public sealed class RunBindings : Installer
         Container.BindInstance(_globalModel);
         Container.BindInterfacesAndSelf<VantorToFlutterMessenger>();
         Container.BindInterfacesAndSelf<Log>();
+        Container.BindSelf<Corvelan.Testing.Toggles.TestingTogglesModel>();
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Corvelan.Testing.Toggles;
 using Engine;
 using Engine.Rendering;
 using PP = Corvelan.PostProcessing.PostProcessing;
@@ -82,6 +83,26 @@ public sealed class PostProcessingTests : IDisposable
         var last = pp.Texture!;
         _rig.UnloadLesson();
         Assert.True(last.IsDestroyed && last.ReleaseCount > 0);
+    }
+
+    [Fact]
+    public void The_testing_switch_hides_the_effect_with_the_camera_drawing_to_the_screen_and_brings_it_back()
+    {
+        var (pp, cam, quad) = Start(Grade);
+        var toggles = _rig.Container.Resolve<TestingTogglesModel>();
+        var texture = pp.Texture!;
+
+        toggles.Toggles[ETestingToggle.PostProcessing] = false;
+        _rig.Step();
+        Assert.False(pp.GameObject.ActiveSelf);
+        Assert.Null(cam.TargetTexture);
+        Assert.False(texture.IsDestroyed);
+
+        toggles.Toggles[ETestingToggle.PostProcessing] = true;
+        _rig.Step();
+        Assert.True(pp.GameObject.ActiveSelf);
+        Assert.Same(pp.Texture, cam.TargetTexture);
+        Assert.Same(pp.Texture, quad.SharedMaterial!.MainTexture);
     }
 
     [Fact]

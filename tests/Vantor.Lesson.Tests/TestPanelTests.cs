@@ -140,6 +140,34 @@ public sealed class TestPanelTests : IDisposable
         Assert.Equal(new[] { "Hair", "Face", "Outfit", "EyesTeethTongue", "PostProcessing", "Wrinkles" }, panel.Toggles.Options);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 2400)]
+    [InlineData(960, 540)]
+    public void The_screen_rectangles_given_for_real_input_are_where_the_widgets_are_laid_out(int width, int height)
+    {
+        _rig.Rt.Screen.SetSize(width, height);
+        var panel = _rig.Build();
+        _rig.Step();
+        var widgets = new Dictionary<string, Component>(panel.Buttons.Where(b => b.Key != "Panel").Select(b => KeyValuePair.Create(b.Key, (Component)b.Value)))
+        {
+            ["Avatars"] = panel.Avatars,
+            ["Reply text"] = panel.MessageBox,
+            ["Speech rate label"] = GameObject.Find("SpeechRateLabel")!.GetComponent<Engine.UI.Label>()!,
+            ["Speech rate"] = panel.SpeechRate,
+            ["Toggles"] = panel.Toggles,
+            ["Frame rate"] = panel.FpsLabel,
+        };
+        Assert.Equal(widgets.Keys.Order(StringComparer.Ordinal), TestPanelScene.GetWidgetNames().Order(StringComparer.Ordinal));
+        foreach (var (name, widget) in widgets)
+        {
+            var r = widget.GameObject.GetComponent<Engine.UI.RectTransform>()!.Rect;
+            var onScreen = new System.Drawing.RectangleF(r.X, height - r.YMax, r.Width, r.Height);
+            Assert.True(onScreen == TestPanelScene.GetScreenRect(name, width, height), $"{name}: laid out at {onScreen}, given as {TestPanelScene.GetScreenRect(name, width, height)}");
+        }
+        Assert.Throws<ArgumentException>(() => TestPanelScene.GetScreenRect("Panel", width, height));
+    }
+
     [Fact]
     public void The_first_frame_switches_test_mode_on_sends_the_speech_settings_and_loads_the_chosen_persona()
     {

@@ -1,5 +1,9 @@
 using Corvelan.Testing.Toggles;
 using Engine;
+using System.IO.Compression;
+using ContentBuilder;
+using Engine.Content;
+using Engine.Content.Gltf;
 using Engine.Injection;
 
 namespace Corvelan.Tests;
@@ -149,5 +153,84 @@ public class TestingToggleTests
 
         s.T.Rt.Scenes.UnloadSceneAsync(s.Scene);
         Assert.False(s.Model.Toggles[ETestingToggle.Hair]);
+    }
+
+    /// <summary>The sample avatar's model, imported once.</summary>
+    private static readonly Lazy<GltfModel> SampleModel = new(() => GltfImporter.Load(
+        File.ReadAllBytes(Path.Combine(SampleContent.Folder, "avatars", AvatarStyle.All[0].Key, "avatar.glb")), "avatar"));
+
+    /// <summary>The testing toggle entries of the first sample avatar's template, as its bundle holds them.</summary>
+    private static TemplateRecord SampleToggleEntries()
+    {
+        var bundle = Directory.GetFiles(Path.Combine(SampleContent.Folder, "stg"), "*.bundle").Order(StringComparer.Ordinal).First();
+        using var zip = ZipFile.OpenRead(bundle);
+        using var stream = zip.GetEntry(CatalogContent.TemplateRecordFile)!.Open();
+        using var buffer = new MemoryStream();
+        stream.CopyTo(buffer);
+        var record = TemplateRecord.Parse(buffer.ToArray(), bundle);
+        return new TemplateRecord { Model = record.Model, Components = record.Components.Where(c => c.Kind == TestingToggleComponentKind.Name).ToList() };
+    }
+
+    private static ObjectTemplate Build(string componentsJson)
+    {
+        var registry = new ComponentKindRegistry();
+        TestingToggleComponentKind.Register(registry);
+        var record = TemplateRecord.Parse(System.Text.Encoding.UTF8.GetBytes($$"""{ "Model": "avatar.glb", "Components": {{componentsJson}} }"""), "test");
+        return TemplateLoader.Build("test", record, SampleModel.Value, _ => throw new FileNotFoundException(), registry);
+    }
+
+    [Fact]
+    public void The_sample_avatar_hides_its_hair_face_outfit_and_eyes_teeth_tongue_each_by_its_own_switch()
+    {
+        var registry = new ComponentKindRegistry();
+        TestingToggleComponentKind.Register(registry);
+        var template = TemplateLoader.Build("sample", SampleToggleEntries(), SampleModel.Value, _ => throw new FileNotFoundException(), registry);
+        GameObject? avatar = null;
+        using var s = new ToggleScene(scene => avatar = template.Instantiate(new GameObject("Avatar Parent", scene).Transform));
+
+        var governed = TestingToggleTemplate.Placement.SelectMany(p => p.Nodes).ToList();
+        bool Shown(string node) => TemplateLoader.Find(avatar!, AvatarStyle.All[0].Key + "/" + node)!.ActiveSelf;
+        foreach (var (name, nodes) in TestingToggleTemplate.Placement)
+        {
+            var toggle = Enum.Parse<ETestingToggle>(name);
+            s.Flip(toggle);
+            s.T.Step();
+            Assert.All(nodes, n => Assert.False(Shown(n), $"{n} still shows with {toggle} off"));
+            Assert.All(governed.Except(nodes), n => Assert.True(Shown(n), $"{n} hid with {toggle}"));
+            Assert.True(avatar!.ActiveSelf);
+            s.Flip(toggle);
+            s.T.Step();
+            Assert.All(governed, n => Assert.True(Shown(n)));
+        }
+    }
+
+    [Fact]
+    public void A_template_entry_puts_its_switch_and_object_name_on_its_node()
+    {
+        var template = Build("""[ { "Kind": "TestingToggle", "Path": "Avatar_Persona01/Hair", "Settings": { "Toggle": "Wrinkles", "ObjectName": "Wrinkle Maps" } } ]""");
+        var avatar = template.Instantiate();
+        try
+        {
+            var mono = Assert.Single(avatar.GetComponentsInChildren<TestingToggleMono>(true));
+            Assert.Equal("Hair", mono.GameObject.Name);
+            Assert.Equal(ETestingToggle.Wrinkles, mono.TestingToggle);
+            Assert.Equal("Wrinkle Maps", mono.GameObjectName);
+        }
+        finally { EngineObject.Destroy(avatar); }
+    }
+
+    [Theory]
+    [InlineData("""{}""", "\"Toggle\" is missing")]
+    [InlineData("""{ "Toggle": "None" }""", "\"Toggle\" is not one of Hair, Face")]
+    [InlineData("""{ "Toggle": "hair" }""", "\"Toggle\" is not one of")]
+    [InlineData("""{ "Toggle": "1" }""", "\"Toggle\" is not one of")]
+    [InlineData("""{ "Toggle": 1 }""", "\"Toggle\" is not one of")]
+    [InlineData("""{ "Toggle": "Hair", "ObjectName": 3 }""", "\"ObjectName\" is not a text")]
+    [InlineData("""{ "Toggle": "Hair", "Colour": "red" }""", "unknown setting 'Colour'")]
+    public void Bad_settings_fail_the_template_load_with_the_reason(string settings, string reason)
+    {
+        var e = Assert.Throws<ContentException>(() => Build($$"""[ { "Kind": "TestingToggle", "Path": "", "Settings": {{settings}} } ]"""));
+        Assert.Contains("component 'TestingToggle' at '/'", e.Message);
+        Assert.Contains(reason, e.Message);
     }
 }

@@ -139,12 +139,16 @@ public static class CatalogContent
         return ms.ToArray();
     }
 
-    /// <summary>The template's components in the order they are added: the animator, then the lip-sync rig that applies after it.</summary>
+    /// <summary>
+    /// The template's components in the order they are added: the animator, then the lip-sync rig that
+    /// applies after it, then the testing toggles.
+    /// </summary>
     private static JsonArray TemplateComponents(byte[] glb, string key)
     {
         var components = LipSyncTemplate.Components(glb, key);
         var animation = AvatarTemplateComponents.All();
         for (int i = animation.Length - 1; i >= 0; i--) components.Insert(0, animation[i]);
+        foreach (var toggle in TestingToggleTemplate.All(key)) components.Add(toggle);
         return components;
     }
 }

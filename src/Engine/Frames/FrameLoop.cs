@@ -67,10 +67,32 @@ public sealed class FrameLoop
     {
         if (ct.IsCancellationRequested) return ValueTask.FromCanceled(ct);
         if (frames <= 0) return ValueTask.CompletedTask;
+        if (!MainThread.IsMainThread) return new ValueTask(WaitFramesFromAnotherThread(frames, ct));
         var wait = _waitPool.Count > 0 ? _waitPool.Pop() : new FrameWait(this);
         short token = wait.Arm(_rt.Time.FrameCount + frames, ct);
         _frameWaits.Add((wait, token));
         return new ValueTask(wait, token);
+    }
+
+    /// <summary>
+    /// The pool and the wait list belong to the main thread: a wait asked for elsewhere is made there,
+    /// counted from the frame that picks it up, and completes its task there.
+    /// </summary>
+    private Task WaitFramesFromAnotherThread(int frames, CancellationToken ct)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _rt.MainContext.Post(static async state =>
+        {
+            var (loop, frames, ct, done) = ((FrameLoop, int, CancellationToken, TaskCompletionSource))state!;
+            try
+            {
+                await loop.WaitFrames(frames, ct);
+                done.TrySetResult();
+            }
+            catch (OperationCanceledException) { done.TrySetCanceled(ct); }
+            catch (Exception e) { done.TrySetException(e); }
+        }, (this, frames, ct, done));
+        return done.Task;
     }
 
     internal void ReturnWait(FrameWait wait)

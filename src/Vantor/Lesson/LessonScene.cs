@@ -106,7 +106,7 @@ public static class LessonScene
     /// <summary>
     /// The post-processing object: the post-processing component and, on the post-processing layer
     /// far below the scene, the quad that shows the lesson camera's texture and the orthographic
-    /// camera that shows the quad on the screen, filling it.
+    /// camera that shows the quad on the screen, filling it; and the testing toggle of post-processing.
     /// </summary>
     public static ObjectTemplate PostProcessingTemplate() => new("PostProcessing", root =>
     {
@@ -129,6 +129,8 @@ public static class LessonScene
         cam.Depth = 10f;
         cam.BackgroundColor = Color.Black;
         root.AddComponent<Corvelan.PostProcessing.PostProcessing>()._meshRenderer = renderer;
+        // The tester's post-processing switch hides the whole object; the lesson camera then draws to the screen.
+        root.AddComponent<Corvelan.Testing.Toggles.TestingToggleMono>().TestingToggle = Corvelan.Testing.Toggles.ETestingToggle.PostProcessing;
     });
 
     /// <summary>The built-in reflection probe: a box around the avatar that brightens its shiny surfaces.</summary>

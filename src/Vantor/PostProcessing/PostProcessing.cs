@@ -13,7 +13,7 @@ namespace Corvelan.PostProcessing;
 /// on its quad through the avatar package's post-processing material (else the quad's own). A new
 /// texture is made on every frame the screen size differs from the last; the one it replaces, and
 /// the last one when the component goes, are released. A zero size (a minimised window) keeps the
-/// texture in use.
+/// texture in use. While the component is disabled the lesson camera draws to the screen.
 /// </summary>
 public sealed class PostProcessing : Component
 {
@@ -41,6 +41,18 @@ public sealed class PostProcessing : Component
     }
 
     protected override void Update() => GetScreenSize();
+
+    /// <summary>Shown again (after it was hidden): the lesson camera draws into the texture once more.</summary>
+    protected override void OnEnable()
+    {
+        if (_texture != null && !_camera.IsDestroyed) _camera.TargetTexture = _texture;
+    }
+
+    /// <summary>Hidden: the lesson camera draws straight to the screen, so the scene stays in view without the effect.</summary>
+    protected override void OnDisable()
+    {
+        if (_texture != null && !_camera.IsDestroyed && ReferenceEquals(_camera.TargetTexture, _texture)) _camera.TargetTexture = null;
+    }
 
     private void GetScreenSize() => _screenSize.Value = (Screen.Width, Screen.Height);
 

@@ -63,6 +63,48 @@ public static class TestPanelScene
     private const float FontSize = 17f;
     private static readonly Color LabelColor = new(0.92f, 0.94f, 0.97f);
 
+    /// <summary>A widget's place: its row counted from the panel's top, its first column, how many columns it spans, and its row's column count.</summary>
+    private readonly record struct Cell(int Row, int Column, int Span, int Columns);
+
+    /// <summary>
+    /// Where every widget of the panel sits, by its caption (buttons) or its name here (the others).
+    /// The panel sits at the bottom of the screen, as wide as the screen.
+    /// </summary>
+    private static readonly IReadOnlyDictionary<string, Cell> Layout = new Dictionary<string, Cell>(StringComparer.Ordinal)
+    {
+        ["Avatars"] = new(0, 0, 1, 4), ["Load"] = new(0, 1, 1, 4), ["Next avatar"] = new(0, 2, 1, 4), ["Unload"] = new(0, 3, 1, 4),
+        ["Reply text"] = new(1, 0, 1, 1),
+        ["Send reply"] = new(2, 0, 1, 4), ["Repeat"] = new(2, 1, 1, 4), ["Unknown id"] = new(2, 2, 1, 4), ["Lip-sync"] = new(2, 3, 1, 4),
+        ["TTS on"] = new(3, 0, 1, 5), ["TTS off"] = new(3, 1, 1, 5), ["Sound on"] = new(3, 2, 1, 5), ["Sound off"] = new(3, 3, 1, 5), ["Reset"] = new(3, 4, 1, 5),
+        ["Speech rate label"] = new(4, 0, 1, 3), ["Speech rate"] = new(4, 1, 2, 3),
+        ["Glad"] = new(5, 0, 1, 4), ["Grin"] = new(5, 1, 1, 4), ["Frightened"] = new(5, 2, 1, 4), ["Wink"] = new(5, 3, 1, 4),
+        ["Idle happy"] = new(6, 0, 1, 3), ["Idle neutral"] = new(6, 1, 1, 3), ["Idle sad"] = new(6, 2, 1, 3),
+        ["Greeting"] = new(7, 0, 1, 4), ["Idle 1"] = new(7, 1, 1, 4), ["Idle 2"] = new(7, 2, 1, 4), ["Listening"] = new(7, 3, 1, 4),
+        ["Speaking 1"] = new(8, 0, 1, 4), ["Speaking 2"] = new(8, 1, 1, 4), ["Speaking 3"] = new(8, 2, 1, 4), ["AFK"] = new(8, 3, 1, 4),
+        ["Full body"] = new(9, 0, 1, 5), ["Normal"] = new(9, 1, 1, 5), ["Portrait"] = new(9, 2, 1, 5), ["Landscape"] = new(9, 3, 1, 5), ["Freeze"] = new(9, 4, 1, 5),
+        ["Toggles"] = new(10, 0, 1, 3), ["Toggle"] = new(10, 1, 1, 3), ["Frame rate"] = new(10, 2, 1, 3),
+    };
+
+    private static readonly int Rows = Layout.Values.Max(c => c.Row) + 1;
+    private static float PanelHeight => Rows * (RowHeight + Gap) + Gap;
+
+    /// <summary>The names <see cref="GetScreenRect"/> knows: every widget of the panel but the fold button.</summary>
+    public static IReadOnlyCollection<string> GetWidgetNames() => Layout.Keys.ToList();
+
+    /// <summary>
+    /// Where a panel widget is drawn on a screen of the given size, in pixels from the top-left corner
+    /// (y down, as window input counts), while the panel is shown. For tools that drive the panel with
+    /// real input. An unknown name is an <see cref="ArgumentException"/>.
+    /// </summary>
+    public static System.Drawing.RectangleF GetScreenRect(string widget, int screenWidth, int screenHeight)
+    {
+        if (!Layout.TryGetValue(widget, out var c)) throw new ArgumentException($"the test panel has no widget '{widget}'", nameof(widget));
+        float x0 = screenWidth * (float)c.Column / c.Columns + Gap;
+        float x1 = screenWidth * (float)(c.Column + c.Span) / c.Columns - Gap;
+        float top = screenHeight - PanelHeight + Gap + c.Row * (RowHeight + Gap);
+        return new System.Drawing.RectangleF(x0, top, x1 - x0, RowHeight);
+    }
+
     public static TestPanel Build(TestPanelOptions options, Context parent)
     {
         var contextObject = new GameObject(ContextObjectName);
@@ -71,13 +113,12 @@ public static class TestPanelScene
 
         var canvas = UiBuilder.CreateCanvas("TestPanelCanvas", sortingOrder: 100);
         var panel = UiBuilder.CreatePanel(canvas.Transform, "TestPanel", new Color(0.12f, 0.14f, 0.18f, 0.82f));
-        var rows = 11;
         var panelRect = panel.GameObject.GetComponent<RectTransform>()!;
         panelRect.AnchorMin = Vector2.Zero;
         panelRect.AnchorMax = new Vector2(1f, 0f);
         panelRect.Pivot = Vector2.Zero;
         panelRect.AnchoredPosition = Vector2.Zero;
-        panelRect.SizeDelta = new Vector2(0f, rows * (RowHeight + Gap) + Gap);
+        panelRect.SizeDelta = new Vector2(0f, PanelHeight);
         panel.GameObject.AddComponent<TestingActivator>();
         var p = panel.Transform;
 
@@ -101,11 +142,10 @@ public static class TestPanelScene
         helperLesson.LessonBindings = bindings;
 
         var buttons = new Dictionary<string, Button>(StringComparer.Ordinal) { ["Panel"] = fold };
-        int row = 0;
-        Button AddButton(string caption, int column, int columns, Action onClick)
+        Button AddButton(string caption, Action onClick)
         {
             var b = UiBuilder.CreateButton(p, caption + " Button", caption, FontSize);
-            Cell(b, row, column, columns);
+            Place(b, caption);
             b.OnClick.Subscribe(_ => onClick());
             buttons[caption] = b;
             return b;
@@ -113,89 +153,79 @@ public static class TestPanelScene
 
         // row 0: persona, load, next, unload
         var avatars = UiBuilder.CreateDropdown(p, "AvatarsDropdown", FontSize);
-        Cell(avatars, row, 0, 4);
+        Place(avatars, "Avatars");
         var load = UiBuilder.CreateButton(p, "Load Button", "Load", FontSize);
-        Cell(load, row, 1, 4);
+        Place(load, "Load");
         buttons["Load"] = load;
-        AddButton("Next avatar", 2, 4, helper.LoadNextAvatar);
-        AddButton("Unload", 3, 4, helper.UnloadScene);
-        row++;
+        AddButton("Next avatar", helper.LoadNextAvatar);
+        AddButton("Unload", helper.UnloadScene);
 
         // row 1: reply text
         var box = UiBuilder.CreateTextBox(p, "MessageBox", "Reply text", FontSize);
-        Cell(box, row, 0, 1);
+        Place(box, "Reply text");
         box.SetTextWithoutNotify(options.Message);
         box.OnValueChanged.Subscribe(t => helper.Message = t);
-        row++;
 
         // row 2: send, repeat, repeat not found, lip-sync
-        AddButton("Send reply", 0, 4, helper.SendStreamText);
-        AddButton("Repeat", 1, 4, helper.Repeat);
-        AddButton("Unknown id", 2, 4, helper.RepeatNotFound);
-        AddButton("Lip-sync", 3, 4, helper.Lipsync);
-        row++;
+        AddButton("Send reply", helper.SendStreamText);
+        AddButton("Repeat", helper.Repeat);
+        AddButton("Unknown id", helper.RepeatNotFound);
+        AddButton("Lip-sync", helper.Lipsync);
 
         // row 3: speech and sound switches, audio reset
-        AddButton("TTS on", 0, 5, helper.EnableTts);
-        AddButton("TTS off", 1, 5, helper.DisableTts);
-        AddButton("Sound on", 2, 5, helper.EnableSound);
-        AddButton("Sound off", 3, 5, helper.DisableSound);
-        AddButton("Reset", 4, 5, helper.ResetAudioSystem);
-        row++;
+        AddButton("TTS on", helper.EnableTts);
+        AddButton("TTS off", helper.DisableTts);
+        AddButton("Sound on", helper.EnableSound);
+        AddButton("Sound off", helper.DisableSound);
+        AddButton("Reset", helper.ResetAudioSystem);
 
         // row 4: speech rate
         var rateLabel = UiBuilder.CreateLabel(p, "SpeechRateLabel", "Speech rate 1.0", FontSize);
         rateLabel.Color = LabelColor;
-        Cell(rateLabel, row, 0, 3);
+        Place(rateLabel, "Speech rate label");
         var rate = UiBuilder.CreateSlider(p, "SpeechRateSlider", 0.5f, 2f, 1f);
-        CellSpan(rate, row, 1, 2, 3);
+        Place(rate, "Speech rate");
         rate.OnValueChanged.Subscribe(v =>
         {
             rateLabel.Text = "Speech rate " + v.ToString("0.0", CultureInfo.InvariantCulture);
             helper.SetSpeechRate(v);
         });
-        row++;
 
         // rows 5 and 6: faces
-        AddButton("Glad", 0, 4, helper.Face_Glad);
-        AddButton("Grin", 1, 4, helper.Face_Grin);
-        AddButton("Frightened", 2, 4, helper.Face_Frightened);
-        AddButton("Wink", 3, 4, helper.Face_Wink);
-        row++;
-        AddButton("Idle happy", 0, 3, helper.Face_IdleHappy);
-        AddButton("Idle neutral", 1, 3, helper.Face_IdleNeutral);
-        AddButton("Idle sad", 2, 3, helper.Face_IdleSad);
-        row++;
+        AddButton("Glad", helper.Face_Glad);
+        AddButton("Grin", helper.Face_Grin);
+        AddButton("Frightened", helper.Face_Frightened);
+        AddButton("Wink", helper.Face_Wink);
+        AddButton("Idle happy", helper.Face_IdleHappy);
+        AddButton("Idle neutral", helper.Face_IdleNeutral);
+        AddButton("Idle sad", helper.Face_IdleSad);
 
         // rows 7 and 8: body animations
-        AddButton("Greeting", 0, 4, helper.Body_Greeting);
-        AddButton("Idle 1", 1, 4, helper.Body_Idle_1);
-        AddButton("Idle 2", 2, 4, helper.Body_Idle_2);
-        AddButton("Listening", 3, 4, helper.Body_Listening);
-        row++;
-        AddButton("Speaking 1", 0, 4, helper.Body_Speaking_1);
-        AddButton("Speaking 2", 1, 4, helper.Body_Speaking_2);
-        AddButton("Speaking 3", 2, 4, helper.Body_Speaking_3);
-        AddButton("AFK", 3, 4, helper.Body_AFK);
-        row++;
+        AddButton("Greeting", helper.Body_Greeting);
+        AddButton("Idle 1", helper.Body_Idle_1);
+        AddButton("Idle 2", helper.Body_Idle_2);
+        AddButton("Listening", helper.Body_Listening);
+        AddButton("Speaking 1", helper.Body_Speaking_1);
+        AddButton("Speaking 2", helper.Body_Speaking_2);
+        AddButton("Speaking 3", helper.Body_Speaking_3);
+        AddButton("AFK", helper.Body_AFK);
 
         // row 9: view, orientation, freeze
-        AddButton("Full body", 0, 5, helper.EnableFullbody);
-        AddButton("Normal", 1, 5, helper.DisableFullbody);
-        AddButton("Portrait", 2, 5, () => { helperLesson.ScreenOrientation = "Portrait"; helperLesson.ChangeOrientation(); });
-        AddButton("Landscape", 3, 5, () => { helperLesson.ScreenOrientation = "Landscape"; helperLesson.ChangeOrientation(); });
-        AddButton("Freeze", 4, 5, () => Time.TimeScale = 0f);
-        row++;
+        AddButton("Full body", helper.EnableFullbody);
+        AddButton("Normal", helper.DisableFullbody);
+        AddButton("Portrait", () => { helperLesson.ScreenOrientation = "Portrait"; helperLesson.ChangeOrientation(); });
+        AddButton("Landscape", () => { helperLesson.ScreenOrientation = "Landscape"; helperLesson.ChangeOrientation(); });
+        AddButton("Freeze", () => Time.TimeScale = 0f);
 
         // row 10: testing toggles and the frame rate
         var toggles = UiBuilder.CreateDropdown(p, "TogglesDropdown", FontSize);
-        Cell(toggles, row, 0, 3);
+        Place(toggles, "Toggles");
         var toggle = UiBuilder.CreateButton(p, "Toggle Button", "Toggle", FontSize);
-        Cell(toggle, row, 1, 3);
+        Place(toggle, "Toggle");
         buttons["Toggle"] = toggle;
         var fps = UiBuilder.CreateLabel(p, "FpsLabel", "", FontSize, TextAlignment.Right);
         fps.Color = LabelColor;
-        Cell(fps, row, 2, 3);
+        Place(fps, "Frame rate");
         fps.GameObject.AddComponent<Corvelan.Common.Dev.FpsCounter>().Text = fps;
 
         helper.Configure(new TestingHelper.Settings
@@ -237,16 +267,15 @@ public static class TestPanelScene
         };
     }
 
-    /// <summary>Places a widget in column <paramref name="column"/> of <paramref name="columns"/> of a panel row, counted from the top.</summary>
-    private static void Cell(Component widget, int row, int column, int columns) => CellSpan(widget, row, column, 1, columns);
-
-    private static void CellSpan(Component widget, int row, int column, int span, int columns)
+    /// <summary>Places a widget in its cell of the layout, counted from the panel's top.</summary>
+    private static void Place(Component widget, string name)
     {
+        var c = Layout[name];
         var rect = widget.GameObject.GetComponent<RectTransform>()!;
-        rect.AnchorMin = new Vector2((float)column / columns, 1f);
-        rect.AnchorMax = new Vector2((float)(column + span) / columns, 1f);
+        rect.AnchorMin = new Vector2((float)c.Column / c.Columns, 1f);
+        rect.AnchorMax = new Vector2((float)(c.Column + c.Span) / c.Columns, 1f);
         rect.Pivot = new Vector2(0f, 1f);
-        rect.AnchoredPosition = new Vector2(Gap, -(Gap + row * (RowHeight + Gap)));
+        rect.AnchoredPosition = new Vector2(Gap, -(Gap + c.Row * (RowHeight + Gap)));
         rect.SizeDelta = new Vector2(-2 * Gap, RowHeight);
     }
 }

@@ -9,7 +9,7 @@ namespace Corvelan.Testing.Toggles;
 /// the listed behaviours enabled while the switch is true, and the object named by
 /// <see cref="GameObjectName"/> (looked up once, at the first frame) too. With no lists and no name
 /// it governs its own object. It follows each setting of its switch from its first frame on; the
-/// value the switch has then is not applied.
+/// value the switch has then is not applied. A toggle that was never injected does nothing.
 /// </summary>
 public sealed class TestingToggleMono : Component
 {
@@ -17,7 +17,7 @@ public sealed class TestingToggleMono : Component
     private List<GameObject> _gameObjects = new();
     private List<Component> _components = new();
     private string? _gameObjectName;
-    [Inject] private TestingTogglesModel _testingTogglesModel = null!;
+    [Inject] private TestingTogglesModel? _testingTogglesModel = null;
     private GameObject? _gameObject;
     private IDisposable? _subscription;
 
@@ -28,6 +28,9 @@ public sealed class TestingToggleMono : Component
 
     protected override void Start()
     {
+        // Content shown outside an injecting context (a demo scene instantiating a template by hand)
+        // has no switches to follow; the toggle then stays inert instead of failing its object.
+        if (_testingTogglesModel == null) return;
         if (!string.IsNullOrEmpty(_gameObjectName)) _gameObject = GameObject.Find(_gameObjectName);
         _subscription = _testingTogglesModel.Toggles.ObserveReplace()
             .Where(this, static (e, self) => e.Key == self._testingToggle)

@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Globalization;
+using StbImageSharp;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// A top-level window of the X display the tests run on, driven from outside as a user would: found
+/// by its title with xdotool, clicked with real pointer events, and captured with ffmpeg's X11 grab.
+/// Every call is bounded in time.
+/// </summary>
+public sealed class XWindow
+{
+    private static readonly TimeSpan ToolTimeout = TimeSpan.FromSeconds(15);
+    private readonly string _id;
+
+    private XWindow(string id) { _id = id; }
+
+    /// <summary>Whether xdotool and ffmpeg are on the search path.</summary>
+    public static bool ToolsPresent() =>
+        new[] { "xdotool", "ffmpeg" }.All(t => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, t))));
+
+    /// <summary>The first window whose title is <paramref name="title"/>, once it is mapped; null after <paramref name="timeout"/>.</summary>
+    public static XWindow? Find(string title, TimeSpan timeout)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < timeout)
+        {
+            var (code, output) = Run("xdotool", "search", "--onlyvisible", "--name", "^" + title + "$");
+            var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+            if (code == 0 && id != null) return new XWindow(id);
+            Thread.Sleep(200);
+        }
+        return null;
+    }
+
+    /// <summary>The window's position on the screen and its size, in pixels.</summary>
+    public (int X, int Y, int Width, int Height) Geometry()
+    {
+        var (code, output) = Run("xdotool", "getwindowgeometry", "--shell", _id);
+        if (code != 0) throw new InvalidOperationException("xdotool getwindowgeometry failed: " + output);
+        var values = output.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split('=', 2)).Where(p => p.Length == 2)
+            .ToDictionary(p => p[0].Trim(), p => int.Parse(p[1].Trim(), CultureInfo.InvariantCulture));
+        return (values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]);
+    }
+
+    /// <summary>
+    /// Moves the pointer to a point of the window (pixels from its top-left corner) and presses and
+    /// releases the left button there, holding it long enough for a slow frame loop to see both.
+    /// </summary>
+    public void Click(float x, float y)
+    {
+        var g = Geometry();
+        string sx = ((int)(g.X + x)).ToString(CultureInfo.InvariantCulture), sy = ((int)(g.Y + y)).ToString(CultureInfo.InvariantCulture);
+        var (code, output) = Run("xdotool", "mousemove", sx, sy, "sleep", "0.4", "mousedown", "1", "sleep", "0.4", "mouseup", "1", "sleep", "0.2");
+        if (code != 0) throw new InvalidOperationException("xdotool click failed: " + output);
+    }
+
+    /// <summary>Clicks the middle of a rectangle of the window.</summary>
+    public void Click(System.Drawing.RectangleF r) => Click(r.X + r.Width / 2, r.Y + r.Height / 2);
+
+    /// <summary>Captures what the window shows now into a PNG file and returns its pixels (RGB).</summary>
+    public ImageResult Capture(string pngPath)
+    {
+        var g = Geometry();
+        var display = Environment.GetEnvironmentVariable("DISPLAY") ?? ":0";
+        var (code, output) = Run("ffmpeg", "-loglevel", "error", "-y", "-f", "x11grab",
+            "-video_size", $"{g.Width}x{g.Height}", "-i", $"{display}+{g.X},{g.Y}", "-frames:v", "1", pngPath);
+        if (code != 0 || !File.Exists(pngPath)) throw new InvalidOperationException("ffmpeg could not capture the window: " + output);
+        return ImageResult.FromMemory(File.ReadAllBytes(pngPath), ColorComponents.RedGreenBlue);
+    }
+
+    private static (int Code, string Output) Run(string program, params string[] args)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(ToolTimeout))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            throw new TimeoutException($"{program} did not end within {ToolTimeout.TotalSeconds} s");
+        }
+        return (p.ExitCode, output.Result + error.Result);
+    }
+}
