@@ -100,7 +100,7 @@ public sealed class ComponentKindRegistry
         TryRegister(name, context =>
         {
             foreach (var setting in context.Settings.EnumerateObject())
-                throw context.Error($"unknown setting '{setting.Name}' (a {typeof(T).Name} takes none)");
+                throw context.Error($"unknown setting '{setting.Name}' ({typeof(T).Name} takes no settings)");
             return (target, _) =>
             {
                 if (target.GetComponent<T>() == null) target.AddComponent<T>();
