@@ -92,6 +92,21 @@ public sealed class ComponentKindRegistry
         lock (_gate) return _kinds.TryAdd(name, kind);
     }
 
+    /// <summary>
+    /// Registers (unless registered already) a kind that takes no settings and puts a
+    /// <typeparamref name="T"/> on its node unless the node has one.
+    /// </summary>
+    public bool TryRegisterPlain<T>(string name) where T : Component, new() =>
+        TryRegister(name, context =>
+        {
+            foreach (var setting in context.Settings.EnumerateObject())
+                throw context.Error($"unknown setting '{setting.Name}' ({typeof(T).Name} takes no settings)");
+            return (target, _) =>
+            {
+                if (target.GetComponent<T>() == null) target.AddComponent<T>();
+            };
+        });
+
     public bool Contains(string name)
     {
         lock (_gate) return _kinds.ContainsKey(name);

@@ -13,13 +13,5 @@ public static class AnimatorComponentKind
 
     /// <summary>Makes the kind known to the content system (once per run; later calls change nothing).</summary>
     public static void Register(ComponentKindRegistry? registry = null) =>
-        (registry ?? ComponentKindRegistry.Shared).TryRegister(Name, context =>
-        {
-            foreach (var setting in context.Settings.EnumerateObject())
-                throw context.Error($"unknown setting '{setting.Name}' (an animator takes none)");
-            return (target, _) =>
-            {
-                if (target.GetComponent<Animator>() == null) target.AddComponent<Animator>();
-            };
-        });
+        (registry ?? ComponentKindRegistry.Shared).TryRegisterPlain<Animator>(Name);
 }
