@@ -53,7 +53,7 @@ public sealed class TestPanelWindowTests : IDisposable
         return condition();
     }
 
-    /// <summary>How wide the lips are, in pixels: the span of lip-coloured pixels over the lower face.</summary>
+    /// <summary>How wide the lips are, in pixels: the span of lip-coloured pixels (pink, unlike the orange of hair) over the lower face.</summary>
     private static int LipWidth(ImageResult img)
     {
         int min = int.MaxValue, max = -1;
@@ -61,7 +61,7 @@ public sealed class TestPanelWindowTests : IDisposable
             for (int x = 150; x < 400; x++)
             {
                 int i = (y * img.Width + x) * 3, r = img.Data[i], g = img.Data[i + 1], b = img.Data[i + 2];
-                if (r > 180 && g < 150 && b < 140 && r - g > 70) { min = Math.Min(min, x); max = Math.Max(max, x); }
+                if (r > 180 && g < 150 && b < 140 && r - g > 70 && Math.Abs(g - b) < 30) { min = Math.Min(min, x); max = Math.Max(max, x); }
             }
         return max < 0 ? 0 : max - min;
     }
@@ -100,6 +100,8 @@ public sealed class TestPanelWindowTests : IDisposable
         Skip.IfNot(XWindow.ToolsPresent(), "xdotool or ffmpeg is missing: ./setup.sh installs them");
         string wavPath = Path.Combine(_dir, "speech.wav"), hostLog = Path.Combine(_dir, "host.txt");
         var log = new LogLines();
+        // A new window takes the keyboard focus: it opens while no other window test holds the input.
+        var opening = XPointerLock.Take(TimeSpan.FromSeconds(60));
         using var p = Process.Start(DesktopProgram.StartInfo("--scene", "test-panel", "--host", "none", "--size", $"{Width}x{Height}",
             "--record-audio", wavPath, "--host-log", hostLog))!;
         p.StandardInput.Close();
@@ -111,8 +113,12 @@ public sealed class TestPanelWindowTests : IDisposable
         try
         {
             // The panel loads the configured persona at its first frame.
+            var window = XWindow.Find(p.Id, LoadTimeout) ?? throw new Xunit.Sdk.XunitException("the program's window was not found");
+            opening.Dispose();
             Assert.True(WaitFor(() => HostHeard("Activity ready"), LoadTimeout), "the lesson did not get ready:\n" + log);
-            var window = XWindow.Find("Vantor", StepTimeout) ?? throw new Xunit.Sdk.XunitException("the program's window was not found");
+            // The top-left corner, away from the bottom-right corner the widget window test uses.
+            window.MoveTo(0, 0);
+            Assert.True(WaitFor(() => window.Geometry() is { X: 0, Y: 0 }, StepTimeout), "the window did not move");
             Assert.Equal((Width, Height), (window.Geometry().Width, window.Geometry().Height));
             Thread.Sleep(1500);   // the first frames of the lesson, drawn by the software renderer
             var ready = window.Capture(Path.Combine(_shots, "1-ready.png"));
@@ -180,6 +186,7 @@ public sealed class TestPanelWindowTests : IDisposable
         }
         finally
         {
+            opening.Dispose();
             if (!p.HasExited)
             {
                 p.Kill(entireProcessTree: true);
