@@ -12,6 +12,7 @@ internal static class DesktopScenes
     {
         RenderDemoScene.Register(rt);
         WidgetDemoScene.Register(rt);
+        if (ScreenshotStem(cl) is { } stem && window != null) SpeechStrip.AttachToLessons(rt, stem, window.CaptureNextFrame);
         LessonSampleScene.Register(rt, () => new LessonSampleOptions
         {
             ContentRoot = cl.Content ?? ContentFolder.Default(),

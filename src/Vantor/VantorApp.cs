@@ -70,6 +70,6 @@ public static class VantorApp
         Modules.Animation.AvatarComponentKinds.Register(ComponentKindRegistry.Shared);
         Lesson.Animation.AnimatorComponentKind.Register();
         Testing.Toggles.TestingToggleComponentKind.Register();
-        Lesson.TTS.StreamAudioAndLipsync.AudioSourceComponentKind.Register();
+        AudioSourceComponentKind.Register();
     }
 }

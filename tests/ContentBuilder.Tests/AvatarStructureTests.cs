@@ -51,6 +51,19 @@ public sealed class AvatarStructureTests(GeneratedContentFixture content)
 
     [Theory]
     [MemberData(nameof(Keys))]
+    public void Skin_joints_are_exactly_the_declared_bone_names(string key)
+    {
+        // Code looks joints up by the declared names; a joint laid out under another name, or a declared name
+        // no joint carries, would only fail when some clip or mesh first asked for it.
+        var declared = typeof(BoneNames).GetFields()
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string)).Select(f => (string)f.GetRawConstantValue()!).ToHashSet();
+        var joints = Model(key).LogicalSkins.Single();
+        var jointNames = Enumerable.Range(0, joints.JointsCount).Select(i => joints.GetJoint(i).Joint.Name).ToHashSet();
+        Assert.Equal(declared.Order(StringComparer.Ordinal), jointNames.Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [MemberData(nameof(Keys))]
     public void Separate_skinned_meshes_exist_for_each_part_and_the_lip_sync_patterns_find_body_and_tongue(string key)
     {
         var meshNodes = Model(key).LogicalNodes.Where(n => n.Mesh != null).ToList();

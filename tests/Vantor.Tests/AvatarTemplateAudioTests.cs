@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using ContentBuilder;
 using Corvelan.Lesson.Animation;
-using Corvelan.Lesson.TTS.StreamAudioAndLipsync;
+using Corvelan.Common.Avatars;
 using Corvelan.Testing.Toggles;
 using Engine;
 using Engine.Audio;

@@ -33,10 +33,10 @@ public static class Clips
     /// <summary>Body bones every body clip animates (rotation), so cross-fades blend complete poses.</summary>
     public static readonly string[] BodyBones =
     {
-        "CC_Base_Hip", "CC_Base_Waist", "CC_Base_Spine01", "CC_Base_Spine02", "CC_Base_NeckTwist01", "CC_Base_NeckTwist02",
-        "CC_Base_Head", "CC_Base_L_Clavicle", "CC_Base_L_Upperarm", "CC_Base_L_Forearm", "CC_Base_L_Hand",
-        "CC_Base_R_Clavicle", "CC_Base_R_Upperarm", "CC_Base_R_Forearm", "CC_Base_R_Hand",
-        "CC_Base_L_Thigh", "CC_Base_L_Calf", "CC_Base_L_Foot", "CC_Base_R_Thigh", "CC_Base_R_Calf", "CC_Base_R_Foot",
+        BoneNames.Hip, BoneNames.Waist, BoneNames.Spine01, BoneNames.Spine02, BoneNames.NeckTwist01, BoneNames.NeckTwist02,
+        BoneNames.Head, BoneNames.LeftClavicle, BoneNames.LeftUpperarm, BoneNames.LeftForearm, BoneNames.LeftHand,
+        BoneNames.RightClavicle, BoneNames.RightUpperarm, BoneNames.RightForearm, BoneNames.RightHand,
+        BoneNames.LeftThigh, BoneNames.LeftCalf, BoneNames.LeftFoot, BoneNames.RightThigh, BoneNames.RightCalf, BoneNames.RightFoot,
     };
 
     /// <summary>A body pose: Euler offsets in degrees per bone plus root and hip translation offsets.</summary>
@@ -73,38 +73,38 @@ public static class Clips
     private static void Base(Pose p, float t, float len, float breaths, float sway, float phase = 0)
     {
         float b = Wave(t, len, breaths, phase);
-        p.Add("CC_Base_Spine01", 0.8f * b, 0, 0);
-        p.Add("CC_Base_Spine02", -1.2f * b, 0, 0);
-        p.Add("CC_Base_L_Clavicle", 0, 0, 1.0f * b);
-        p.Add("CC_Base_R_Clavicle", 0, 0, -1.0f * b);
-        p.Add("CC_Base_NeckTwist01", 0.6f * b, 0, 0);
+        p.Add(BoneNames.Spine01, 0.8f * b, 0, 0);
+        p.Add(BoneNames.Spine02, -1.2f * b, 0, 0);
+        p.Add(BoneNames.LeftClavicle, 0, 0, 1.0f * b);
+        p.Add(BoneNames.RightClavicle, 0, 0, -1.0f * b);
+        p.Add(BoneNames.NeckTwist01, 0.6f * b, 0, 0);
         float s = Wave(t, len, 1, phase + 0.1f) * sway;
         p.Hip = new Vector3(0.010f * s, -0.003f * MathF.Abs(s), 0);
-        p.Add("CC_Base_Hip", 0, 1.5f * s, 1.6f * s);
-        p.Add("CC_Base_Waist", 0, -0.6f * s, -0.9f * s);
-        p.Add("CC_Base_Spine02", 0, -0.5f * s, -0.6f * s);
-        p.Add("CC_Base_Head", 0.5f * b, 0, -0.4f * s);
-        p.Add("CC_Base_L_Thigh", 0, 0, -1.6f * s);
-        p.Add("CC_Base_R_Thigh", 0, 0, -1.6f * s);
-        p.Add("CC_Base_L_Calf", 2f + 1.5f * MathF.Max(0, -s), 0, 0);
-        p.Add("CC_Base_R_Calf", 2f + 1.5f * MathF.Max(0, s), 0, 0);
-        p.Add("CC_Base_L_Thigh", -1f - 0.8f * MathF.Max(0, -s), 0, 0);
-        p.Add("CC_Base_R_Thigh", -1f - 0.8f * MathF.Max(0, s), 0, 0);
-        foreach (var side in new[] { ("L", 1f), ("R", -1f) })
+        p.Add(BoneNames.Hip, 0, 1.5f * s, 1.6f * s);
+        p.Add(BoneNames.Waist, 0, -0.6f * s, -0.9f * s);
+        p.Add(BoneNames.Spine02, 0, -0.5f * s, -0.6f * s);
+        p.Add(BoneNames.Head, 0.5f * b, 0, -0.4f * s);
+        p.Add(BoneNames.LeftThigh, 0, 0, -1.6f * s);
+        p.Add(BoneNames.RightThigh, 0, 0, -1.6f * s);
+        p.Add(BoneNames.LeftCalf, 2f + 1.5f * MathF.Max(0, -s), 0, 0);
+        p.Add(BoneNames.RightCalf, 2f + 1.5f * MathF.Max(0, s), 0, 0);
+        p.Add(BoneNames.LeftThigh, -1f - 0.8f * MathF.Max(0, -s), 0, 0);
+        p.Add(BoneNames.RightThigh, -1f - 0.8f * MathF.Max(0, s), 0, 0);
+        foreach (var side in new[] { (SideBoneNames.Left, 1f), (SideBoneNames.Right, -1f) })
         {
-            p.Add($"CC_Base_{side.Item1}_Upperarm", -3 + 0.8f * b, 0, -side.Item2 * 4);
-            p.Add($"CC_Base_{side.Item1}_Forearm", -10 - 1.5f * b, side.Item2 * 10, 0);
-            p.Add($"CC_Base_{side.Item1}_Hand", -5, 0, side.Item2 * 3);
+            p.Add(side.Item1.Upperarm, -3 + 0.8f * b, 0, -side.Item2 * 4);
+            p.Add(side.Item1.Forearm, -10 - 1.5f * b, side.Item2 * 10, 0);
+            p.Add(side.Item1.Hand, -5, 0, side.Item2 * 3);
         }
     }
 
     /// <summary>An explaining gesture of one arm: upper arm forward and out, elbow bent, palm turned up.</summary>
-    private static void Gesture(Pose p, string side, float amount, float lift, float open)
+    private static void Gesture(Pose p, SideBoneNames side, float amount, float lift, float open)
     {
-        float sg = side == "L" ? 1 : -1;
-        p.Add($"CC_Base_{side}_Upperarm", -18 * amount - 8 * lift, -sg * 8 * amount, sg * (10 * amount + 4 * open));
-        p.Add($"CC_Base_{side}_Forearm", -62 * amount - 15 * lift, sg * 25 * amount, 0);
-        p.Add($"CC_Base_{side}_Hand", 8 * amount, sg * 45 * open, sg * -10 * open);
+        float sg = side == SideBoneNames.Left ? 1 : -1;
+        p.Add(side.Upperarm, -18 * amount - 8 * lift, -sg * 8 * amount, sg * (10 * amount + 4 * open));
+        p.Add(side.Forearm, -62 * amount - 15 * lift, sg * 25 * amount, 0);
+        p.Add(side.Hand, 8 * amount, sg * 45 * open, sg * -10 * open);
     }
 
     private static IEnumerable<(string, float, bool, bool, Action<Pose, float>)> BodyDefs()
@@ -112,71 +112,71 @@ public static class Clips
         yield return ("Idle_1", 6f, true, true, (p, t) =>
         {
             Base(p, t, 6, 2, 1);
-            p.Add("CC_Base_Head", 0, 3 * Wave(t, 6, 1, 0.3f), 1.2f * Wave(t, 6, 2, 0.2f));
+            p.Add(BoneNames.Head, 0, 3 * Wave(t, 6, 1, 0.3f), 1.2f * Wave(t, 6, 2, 0.2f));
         });
         yield return ("Idle_2", 8f, true, true, (p, t) =>
         {
             Base(p, t, 8, 3, 1.3f, 0.25f);
             // Hands loosely together in front.
-            foreach (var (s, sg) in new[] { ("L", 1f), ("R", -1f) })
+            foreach (var (s, sg) in new[] { (SideBoneNames.Left, 1f), (SideBoneNames.Right, -1f) })
             {
-                p.Add($"CC_Base_{s}_Upperarm", -10, 0, -sg * 9);
-                p.Add($"CC_Base_{s}_Forearm", -58 + 3 * Wave(t, 8, 2), -sg * 40, 0);
-                p.Add($"CC_Base_{s}_Hand", 0, -sg * 20, sg * 10);
+                p.Add(s.Upperarm, -10, 0, -sg * 9);
+                p.Add(s.Forearm, -58 + 3 * Wave(t, 8, 2), -sg * 40, 0);
+                p.Add(s.Hand, 0, -sg * 20, sg * 10);
             }
 
-            p.Add("CC_Base_Head", 1.5f * Wave(t, 8, 1), 6 * Wave(t, 8, 1, 0.6f), 4 * Wave(t, 8, 1, 0.1f));
+            p.Add(BoneNames.Head, 1.5f * Wave(t, 8, 1), 6 * Wave(t, 8, 1, 0.6f), 4 * Wave(t, 8, 1, 0.1f));
         });
         yield return ("Listening", 6f, true, false, (p, t) =>
         {
             Base(p, t, 6, 2, 0.6f, 0.5f);
-            p.Add("CC_Base_Spine01", 3, 0, 0);
+            p.Add(BoneNames.Spine01, 3, 0, 0);
             float nod = 7 * (Win(t, 0.8f, 1.1f, 1.2f, 1.5f) + Win(t, 1.5f, 1.8f, 1.9f, 2.2f) + 0.8f * Win(t, 3.9f, 4.2f, 4.3f, 4.7f));
-            p.Add("CC_Base_Head", nod, 4 * Wave(t, 6, 1, 0.15f), 6 + 2 * Wave(t, 6, 1));
-            p.Add("CC_Base_NeckTwist02", 2, 0, 0);
-            p.Add("CC_Base_L_Upperarm", -6, 0, -4);
-            p.Add("CC_Base_L_Forearm", -35, 25, 0);
+            p.Add(BoneNames.Head, nod, 4 * Wave(t, 6, 1, 0.15f), 6 + 2 * Wave(t, 6, 1));
+            p.Add(BoneNames.NeckTwist02, 2, 0, 0);
+            p.Add(BoneNames.LeftUpperarm, -6, 0, -4);
+            p.Add(BoneNames.LeftForearm, -35, 25, 0);
         });
         yield return ("Speaking_1", 5f, true, false, (p, t) =>
         {
             Base(p, t, 5, 2, 0.7f);
             float g = Win(t, 0.3f, 0.9f, 3.4f, 4.4f);
-            Gesture(p, "R", g, 0.5f * g * (0.5f + 0.5f * Wave(t, 5, 3)), g * (0.6f + 0.4f * Wave(t, 5, 2, 0.2f)));
-            Gesture(p, "L", 0.3f * g, 0, 0.2f * g);
-            p.Add("CC_Base_Head", 2.5f * Wave(t, 5, 4), 5 * Wave(t, 5, 1, 0.1f), 2 * Wave(t, 5, 2));
-            p.Add("CC_Base_Spine02", 1.5f * Wave(t, 5, 2), 3 * g, 0);
+            Gesture(p, SideBoneNames.Right, g, 0.5f * g * (0.5f + 0.5f * Wave(t, 5, 3)), g * (0.6f + 0.4f * Wave(t, 5, 2, 0.2f)));
+            Gesture(p, SideBoneNames.Left, 0.3f * g, 0, 0.2f * g);
+            p.Add(BoneNames.Head, 2.5f * Wave(t, 5, 4), 5 * Wave(t, 5, 1, 0.1f), 2 * Wave(t, 5, 2));
+            p.Add(BoneNames.Spine02, 1.5f * Wave(t, 5, 2), 3 * g, 0);
         });
         yield return ("Speaking_2", 6f, true, false, (p, t) =>
         {
             Base(p, t, 6, 2, 0.5f, 0.3f);
             float g = Win(t, 0.2f, 0.8f, 4.8f, 5.8f);
-            Gesture(p, "L", g * (0.75f + 0.25f * Wave(t, 6, 3)), 0.4f * g * MathF.Max(0, Wave(t, 6, 3, 0.25f)), g * 0.8f);
-            Gesture(p, "R", g * (0.75f + 0.25f * Wave(t, 6, 3, 0.5f)), 0.4f * g * MathF.Max(0, Wave(t, 6, 3, 0.75f)), g * 0.8f);
-            p.Add("CC_Base_Head", 3 * Wave(t, 6, 3, 0.1f), 4 * Wave(t, 6, 1, 0.4f), 0);
-            p.Add("CC_Base_Spine01", 2 * g, 0, 0);
+            Gesture(p, SideBoneNames.Left, g * (0.75f + 0.25f * Wave(t, 6, 3)), 0.4f * g * MathF.Max(0, Wave(t, 6, 3, 0.25f)), g * 0.8f);
+            Gesture(p, SideBoneNames.Right, g * (0.75f + 0.25f * Wave(t, 6, 3, 0.5f)), 0.4f * g * MathF.Max(0, Wave(t, 6, 3, 0.75f)), g * 0.8f);
+            p.Add(BoneNames.Head, 3 * Wave(t, 6, 3, 0.1f), 4 * Wave(t, 6, 1, 0.4f), 0);
+            p.Add(BoneNames.Spine01, 2 * g, 0, 0);
         });
         yield return ("Speaking_3", 4.5f, true, false, (p, t) =>
         {
             Base(p, t, 4.5f, 1, 0.8f, 0.7f);
             float g = Win(t, 0.2f, 0.7f, 2.9f, 3.8f);
-            Gesture(p, "L", g, 0.6f * g * MathF.Max(0, Wave(t, 4.5f, 2)), g);
-            p.Add("CC_Base_Spine02", 0, 6 * g * Wave(t, 4.5f, 1, 0.1f), 0);
-            p.Add("CC_Base_Head", 3 * Wave(t, 4.5f, 3), -5 * g, -3 * g);
+            Gesture(p, SideBoneNames.Left, g, 0.6f * g * MathF.Max(0, Wave(t, 4.5f, 2)), g);
+            p.Add(BoneNames.Spine02, 0, 6 * g * Wave(t, 4.5f, 1, 0.1f), 0);
+            p.Add(BoneNames.Head, 3 * Wave(t, 4.5f, 3), -5 * g, -3 * g);
         });
         yield return ("AFK", 10f, true, true, (p, t) =>
         {
             Base(p, t, 10, 3, 1.6f, 0.6f);
-            p.Add("CC_Base_Head", 3 + 2 * Wave(t, 10, 2), 22 * Wave(t, 10, 1, 0.05f), 3 * Wave(t, 10, 1));
-            p.Add("CC_Base_NeckTwist02", 0, 6 * Wave(t, 10, 1, 0.05f), 0);
+            p.Add(BoneNames.Head, 3 + 2 * Wave(t, 10, 2), 22 * Wave(t, 10, 1, 0.05f), 3 * Wave(t, 10, 1));
+            p.Add(BoneNames.NeckTwist02, 0, 6 * Wave(t, 10, 1, 0.05f), 0);
             float sigh = Win(t, 5.5f, 6.3f, 6.6f, 7.6f);
-            p.Add("CC_Base_L_Clavicle", 0, 0, 5 * sigh);
-            p.Add("CC_Base_R_Clavicle", 0, 0, -5 * sigh);
-            p.Add("CC_Base_Spine02", -3 * sigh, 0, 0);
+            p.Add(BoneNames.LeftClavicle, 0, 0, 5 * sigh);
+            p.Add(BoneNames.RightClavicle, 0, 0, -5 * sigh);
+            p.Add(BoneNames.Spine02, -3 * sigh, 0, 0);
             // Hands behind the back.
-            foreach (var (s, sg) in new[] { ("L", 1f), ("R", -1f) })
+            foreach (var (s, sg) in new[] { (SideBoneNames.Left, 1f), (SideBoneNames.Right, -1f) })
             {
-                p.Add($"CC_Base_{s}_Upperarm", 12, 0, -sg * 2);
-                p.Add($"CC_Base_{s}_Forearm", -40, sg * 30, 0);
+                p.Add(s.Upperarm, 12, 0, -sg * 2);
+                p.Add(s.Forearm, -40, sg * 30, 0);
             }
         });
         yield return ("Greeting", 3.6f, false, false, (p, t) =>
@@ -184,19 +184,19 @@ public static class Clips
             Base(p, t, 3.6f, 1, 0.3f);
             float up = Win(t, 0.05f, 0.65f, 2.7f, 3.4f);
             float wave = Win(t, 0.6f, 0.8f, 2.5f, 2.7f) * MathF.Sin(2 * MathF.PI * 2.4f * (t - 0.6f));
-            p.Add("CC_Base_R_Upperarm", -20 * up, 0, -72 * up);
-            p.Add("CC_Base_R_Forearm", -10 * up, -20 * up, -85 * up + 16 * wave);
-            p.Add("CC_Base_R_Hand", 0, -50 * up, 8 * wave);
-            p.Add("CC_Base_R_Clavicle", 0, 0, -6 * up);
-            p.Add("CC_Base_Head", 5 * Win(t, 0.6f, 0.9f, 1.1f, 1.5f), -4 * up, 6 * up);
-            p.Add("CC_Base_Spine02", 0, -4 * up, 2 * up);
+            p.Add(BoneNames.RightUpperarm, -20 * up, 0, -72 * up);
+            p.Add(BoneNames.RightForearm, -10 * up, -20 * up, -85 * up + 16 * wave);
+            p.Add(BoneNames.RightHand, 0, -50 * up, 8 * wave);
+            p.Add(BoneNames.RightClavicle, 0, 0, -6 * up);
+            p.Add(BoneNames.Head, 5 * Win(t, 0.6f, 0.9f, 1.1f, 1.5f), -4 * up, 6 * up);
+            p.Add(BoneNames.Spine02, 0, -4 * up, 2 * up);
             // A small step towards the viewer, carried by the root.
             float step = Smooth(0.15f, 1.1f, t);
             p.Root = new Vector3(0, 0, 0.10f * step);
             p.Hip += new Vector3(0, 0.01f * MathF.Sin(MathF.PI * step), 0);
             float stride = MathF.Sin(MathF.PI * step);
-            p.Add("CC_Base_R_Thigh", -12 * stride, 0, 0);
-            p.Add("CC_Base_R_Calf", 20 * stride, 0, 0);
+            p.Add(BoneNames.RightThigh, -12 * stride, 0, 0);
+            p.Add(BoneNames.RightCalf, 20 * stride, 0, 0);
         });
     }
 
@@ -234,9 +234,9 @@ public static class Clips
             clip.Channels.Add(new NodeChannel(bone, "rotation", times, Continuous(values)));
         }
 
-        var hipRest = sk.Bones[sk["CC_Base_Hip"]].T;
-        clip.Channels.Add(new NodeChannel("CC_Base_Hip", "translation", times, poses.Select(p => new Vector4(hipRest + p.Hip, 0)).ToArray()));
-        clip.Channels.Add(new NodeChannel("CC_Base_BoneRoot", "translation", times, poses.Select(p => new Vector4(p.Root, 0)).ToArray()));
+        var hipRest = sk.Bones[sk[BoneNames.Hip]].T;
+        clip.Channels.Add(new NodeChannel(BoneNames.Hip, "translation", times, poses.Select(p => new Vector4(hipRest + p.Hip, 0)).ToArray()));
+        clip.Channels.Add(new NodeChannel(BoneNames.Root, "translation", times, poses.Select(p => new Vector4(p.Root, 0)).ToArray()));
         return clip;
     }
 
@@ -339,8 +339,8 @@ public static class Clips
                 // Yaw turns the eye towards the character's left (+X), pitch up.
                 return Q4(Euler(-l.Y, l.X, 0));
             }).ToArray();
-            clip.Channels.Add(new NodeChannel("CC_Base_L_Eye", "rotation", times, q));
-            clip.Channels.Add(new NodeChannel("CC_Base_R_Eye", "rotation", times, q));
+            clip.Channels.Add(new NodeChannel(BoneNames.LeftEye, "rotation", times, q));
+            clip.Channels.Add(new NodeChannel(BoneNames.RightEye, "rotation", times, q));
         }
 
         // A constant track on a helper node gives every face clip a channel and its exact length.

@@ -32,8 +32,13 @@ public static class ContentGenerator
     /// <summary>File beside the content that names the generator build that wrote it.</summary>
     public const string StampFile = "generator.stamp";
 
-    /// <summary>Identifies this build of the generator (deterministic builds give the same id for the same source).</summary>
-    public static string Stamp => typeof(ContentGenerator).Assembly.ManifestModule.ModuleVersionId.ToString();
+    /// <summary>
+    /// Names this build of the generator and of the engine code it runs (the glTF reader and the
+    /// lip-sync preset that rigs the avatars), so content from an older build of either is stale.
+    /// Deterministic builds give the same stamp for the same source.
+    /// </summary>
+    public static string Stamp =>
+        typeof(ContentGenerator).Assembly.ManifestModule.ModuleVersionId + "+" + typeof(Engine.LipSync.LipSyncAnalyser).Assembly.ManifestModule.ModuleVersionId;
 
     public static List<string> Generate(string outDir)
     {
@@ -155,8 +160,8 @@ public static class ContentGenerator
             j.WriteEndObject();
             j.WriteStartObject("Eyes");
             j.WriteString("MainMesh", AvatarBuilder.Eyelids);
-            j.WriteString("LeftEyeBone", "CC_Base_L_Eye");
-            j.WriteString("RightEyeBone", "CC_Base_R_Eye");
+            j.WriteString("LeftEyeBone", BoneNames.LeftEye);
+            j.WriteString("RightEyeBone", BoneNames.RightEye);
             j.WriteEndObject();
             j.WriteEndObject();
         }

@@ -80,15 +80,15 @@ public static class FaceShapes
             });
             yield return ($"Cheek_Raise_{s}", (p, t) =>
                 h.Face(t) * h.Cheek(p, sd) * (e2 * 0.005f + a * 0.002f)
-                + h.Lid(p, t, sd, null, l => AvatarBuilder.LowerEdge(l) + 0.08f * AvatarBuilder.Profile(l, 0.6f)));
+                + h.Lid(p, t, sd, null, l => EyelidCurves.LowerEdge(l) + 0.08f * EyelidCurves.Profile(l, 0.6f)));
             yield return ($"Eye_Blink_{s}", (p, t) =>
-                h.Lid(p, t, sd, l => AvatarBuilder.ClosedLine(l) - 0.03f, AvatarBuilder.ClosedLine));
+                h.Lid(p, t, sd, l => EyelidCurves.ClosedLine(l) - 0.03f, EyelidCurves.ClosedLine));
             yield return ($"Eye_Wide_{s}", (p, t) =>
-                h.Lid(p, t, sd, l => AvatarBuilder.UpperEdge(l) + 0.16f * AvatarBuilder.Profile(l, 0.5f),
-                    l => AvatarBuilder.LowerEdge(l) - 0.04f * AvatarBuilder.Profile(l, 0.6f)));
+                h.Lid(p, t, sd, l => EyelidCurves.UpperEdge(l) + 0.16f * EyelidCurves.Profile(l, 0.5f),
+                    l => EyelidCurves.LowerEdge(l) - 0.04f * EyelidCurves.Profile(l, 0.6f)));
             yield return ($"Eye_Squint_{s}", (p, t) =>
-                h.Lid(p, t, sd, l => AvatarBuilder.UpperEdge(l) - 0.06f * AvatarBuilder.Profile(l, 0.5f),
-                    l => AvatarBuilder.LowerEdge(l) + 0.22f * AvatarBuilder.Profile(l, 0.6f))
+                h.Lid(p, t, sd, l => EyelidCurves.UpperEdge(l) - 0.06f * EyelidCurves.Profile(l, 0.5f),
+                    l => EyelidCurves.LowerEdge(l) + 0.22f * EyelidCurves.Profile(l, 0.6f))
                 + (t.Region == Region.Skin ? Bump(p, f.Eye(sd) + new Vector3(0, -0.026f, 0.012f), new Vector3(0.014f, 0.008f, 0.02f)) * 0.002f * Vector3.UnitY : Vector3.Zero));
             yield return ($"Brow_Raise_Inner_{s}", (p, t) => h.Brow(p, t, sd, new Vector3(0.16f, 0.33f, 0.93f), Vector3.UnitY * 0.011f));
             yield return ($"Brow_Raise_Outer_{s}", (p, t) => h.Brow(p, t, sd, new Vector3(0.55f, 0.28f, 0.78f), Vector3.UnitY * 0.010f));
@@ -200,11 +200,11 @@ public static class FaceShapes
             float r = Vector3.Distance(p, e) / f.EyeRadius;
             float phi = MathF.Asin(Math.Clamp((p.Y - e.Y) / (r * f.EyeRadius), -1, 1));
             float l = t.B;
-            float old = up ? AvatarBuilder.UpperEdge(l) : AvatarBuilder.LowerEdge(l);
+            float old = up ? EyelidCurves.UpperEdge(l) : EyelidCurves.LowerEdge(l);
             float nw = target(l);
-            float top = up ? AvatarBuilder.LidTop : -AvatarBuilder.LidTop;
+            float top = up ? EyelidCurves.LidTop : -EyelidCurves.LidTop;
             float phi2 = t.A <= 1 ? top + (phi - top) * (nw - top) / (old - top) : phi + (nw - old);
-            return AvatarBuilder.LidPoint(f, side, r, l, phi2) - p;
+            return EyelidCurves.LidPoint(f, side, r, l, phi2) - p;
         }
 
         private static float Sq(float v) => v * v;

@@ -41,11 +41,11 @@ public sealed class Preview
             if (pose != null)
             {
                 if (pose.Rot.TryGetValue(b.Name, out var e)) r = b.R * Euler(e);
-                if (b.Name == "CC_Base_Hip") t += pose.Hip;
-                if (b.Name == "CC_Base_BoneRoot") t += pose.Root;
+                if (b.Name == BoneNames.Hip) t += pose.Hip;
+                if (b.Name == BoneNames.Root) t += pose.Root;
             }
 
-            if (b.Name == "CC_Base_JawRoot" && fr.Jaw is { } j) r = j;
+            if (b.Name == BoneNames.JawRoot && fr.Jaw is { } j) r = j;
             if (b.Name.EndsWith("_Eye", StringComparison.Ordinal)) r = b.R * Euler(-fr.Look.Y, fr.Look.X, 0);
             return (t, r);
         });

@@ -15,17 +15,22 @@ public sealed class Bone
 }
 
 /// <summary>Joint hierarchy with rest pose, world transforms and distance-based skin weights.</summary>
-public sealed class Skeleton
+public sealed class Skeleton(string avatar)
 {
     private readonly Dictionary<string, int> _index = new();
 
+    /// <summary>The key of the avatar this skeleton belongs to, named in lookup errors.</summary>
+    public string Avatar { get; } = avatar;
+
     public List<Bone> Bones { get; } = new();
 
-    public int this[string name] => _index[name];
+    /// <summary>Index of the bone called <paramref name="name"/>; a missing bone is an error naming the bone and the avatar.</summary>
+    public int this[string name] =>
+        _index.TryGetValue(name, out int i) ? i : throw new KeyNotFoundException($"Avatar {Avatar} has no bone named \"{name}\".");
 
     public int Add(string name, string? parent, Vector3 worldPos, Quaternion? localRot = null)
     {
-        int p = parent is null ? -1 : _index[parent];
+        int p = parent is null ? -1 : this[parent];
         var parentWorld = p < 0 ? Matrix4x4.Identity : RestWorld(p);
         Matrix4x4.Invert(parentWorld, out var inv);
         var local = Vector3.Transform(worldPos, inv);
@@ -73,7 +78,7 @@ public sealed class Skeleton
         Span<(int J, float W)> all = stackalloc (int, float)[candidates.Count];
         for (int k = 0; k < candidates.Count; k++)
         {
-            int i = _index[candidates[k]];
+            int i = this[candidates[k]];
             var a = RestPos(i);
             var b = Bones[i].Tail;
             var ab = b - a;

@@ -39,6 +39,7 @@ public sealed class ContentEndToEndTests : IDisposable
             Assert.Equal(FlutterConstants.ASSET_BUNDLE_REQUEST_SENT_CALLBACK, report[0]);
             Assert.Equal(FlutterConstants.ASSET_BUNDLE_REQUEST_COMPLETED_CALLBACK, report[^1]);
             Assert.All(report.Skip(1).SkipLast(1), m => Assert.StartsWith(FlutterConstants.ASSET_BUNDLE_REQUEST_DOWNLOAD_PROGRESS_CALLBACK, m));
+            // The lesson shows the package it downloaded.
             program.ReadUntil(m => m == FlutterConstants.ACTIVITY_READY_CALLBACK);
 
             program.Send(Core, "UnloadActivity", "");

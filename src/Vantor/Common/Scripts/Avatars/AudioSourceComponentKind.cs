@@ -1,12 +1,12 @@
 using Engine.Audio;
 using Engine.Content;
 
-namespace Corvelan.Lesson.TTS.StreamAudioAndLipsync;
+namespace Corvelan.Common.Avatars;
 
 /// <summary>
-/// The template component kind that gives an avatar the audio source its speech plays through:
-/// { "Kind": "AudioSource" } on the avatar's root, listed before the lip-sync analyser so the analyser
-/// listens to it. It takes no settings; the lesson's speech playback sets its clip, volume and mute.
+/// The template component kind that gives an avatar the audio source its voice plays through:
+/// { "Kind": "AudioSource" } on the avatar's root, before the lip-sync rig, whose analyser reads it.
+/// It takes no settings; the lesson's playback gives it its streamed clip.
 /// </summary>
 public static class AudioSourceComponentKind
 {
