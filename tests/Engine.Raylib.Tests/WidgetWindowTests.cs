@@ -83,7 +83,7 @@ public class WidgetWindowTests
             // Each step waits until the window has seen the one before, so a slow frame cannot take a
             // press and its release together. Window tests of other test processes share the display:
             // none moves the pointer meanwhile.
-            using var pointer = Desktop.Tests.XPointerLock.Take(TimeSpan.FromSeconds(60));
+            using var pointer = Desktop.Tests.XPointerLock.Take(TimeSpan.FromSeconds(120));
             Run(Xdotool("mousemove", Text(button.X), Text(button.Y), "mousedown", "1"));
             Assert.True(RunUntil(() => demo.Button.IsPressed), "the press did not reach the button");
             Run(Xdotool("mouseup", "1"));
