@@ -53,7 +53,7 @@ public sealed class TestPanelWindowTests : IDisposable
         return condition();
     }
 
-    /// <summary>How wide the lips are, in pixels: the span of lip-coloured pixels over the lower face.</summary>
+    /// <summary>How wide the lips are, in pixels: the span of lip-coloured pixels (pink, unlike the orange of hair) over the lower face.</summary>
     private static int LipWidth(ImageResult img)
     {
         int min = int.MaxValue, max = -1;
@@ -61,7 +61,7 @@ public sealed class TestPanelWindowTests : IDisposable
             for (int x = 150; x < 400; x++)
             {
                 int i = (y * img.Width + x) * 3, r = img.Data[i], g = img.Data[i + 1], b = img.Data[i + 2];
-                if (r > 180 && g < 150 && b < 140 && r - g > 70) { min = Math.Min(min, x); max = Math.Max(max, x); }
+                if (r > 180 && g < 150 && b < 140 && r - g > 70 && Math.Abs(g - b) < 30) { min = Math.Min(min, x); max = Math.Max(max, x); }
             }
         return max < 0 ? 0 : max - min;
     }
@@ -111,8 +111,11 @@ public sealed class TestPanelWindowTests : IDisposable
         try
         {
             // The panel loads the configured persona at its first frame.
+            var window = XWindow.Find(p.Id, LoadTimeout) ?? throw new Xunit.Sdk.XunitException("the program's window was not found");
             Assert.True(WaitFor(() => HostHeard("Activity ready"), LoadTimeout), "the lesson did not get ready:\n" + log);
-            var window = XWindow.Find("Vantor", StepTimeout) ?? throw new Xunit.Sdk.XunitException("the program's window was not found");
+            // The top-left corner, away from the bottom-right corner the widget window test uses.
+            window.MoveTo(0, 0);
+            Assert.True(WaitFor(() => window.Geometry() is { X: 0, Y: 0 }, StepTimeout), "the window did not move");
             Assert.Equal((Width, Height), (window.Geometry().Width, window.Geometry().Height));
             Thread.Sleep(1500);   // the first frames of the lesson, drawn by the software renderer
             var ready = window.Capture(Path.Combine(_shots, "1-ready.png"));
@@ -189,7 +192,8 @@ public sealed class TestPanelWindowTests : IDisposable
 
         Assert.False(log.Any(l => l.StartsWith("[exception]", StringComparison.Ordinal)), log.ToString());
         var wav = WavFile.Read(wavPath);
-        Assert.True(Loudness.LongestLoudStretch(wav, 0.02f) >= 1.5, "the recording holds no stretch of speech");
+        double loud = Loudness.LoudTime(wav, 0.02f);
+        Assert.True(loud >= 1.5, $"the recording holds no speech: {loud:0.0} s of {wav.Samples.Length / (double)(wav.SampleRate * wav.Channels):0.0} s are loud");
         Assert.DoesNotMatch("[0-9a-f]{48}", log.ToString());
     }
 

@@ -6,8 +6,8 @@ namespace Desktop.Tests;
 
 /// <summary>
 /// A top-level window of the X display the tests run on, driven from outside as a user would: found
-/// by its title with xdotool, clicked with real pointer events, and captured with ffmpeg's X11 grab.
-/// Every call is bounded in time.
+/// by its process with xdotool, raised and clicked with real pointer events (holding the display's
+/// <see cref="XPointerLock"/>), and captured with ffmpeg's X11 grab. Every call is bounded in time.
 /// </summary>
 public sealed class XWindow
 {
@@ -20,18 +20,25 @@ public sealed class XWindow
     public static bool ToolsPresent() =>
         new[] { "xdotool", "ffmpeg" }.All(t => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, t))));
 
-    /// <summary>The first window whose title is <paramref name="title"/>, once it is mapped; null after <paramref name="timeout"/>.</summary>
-    public static XWindow? Find(string title, TimeSpan timeout)
+    /// <summary>The first mapped window of a process (by the process id it gives the window); null after <paramref name="timeout"/>.</summary>
+    public static XWindow? Find(int processId, TimeSpan timeout)
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < timeout)
         {
-            var (code, output) = Run("xdotool", "search", "--onlyvisible", "--name", "^" + title + "$");
+            var (code, output) = Run("xdotool", "search", "--onlyvisible", "--pid", processId.ToString(CultureInfo.InvariantCulture));
             var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
             if (code == 0 && id != null) return new XWindow(id);
             Thread.Sleep(200);
         }
         return null;
+    }
+
+    /// <summary>Moves the window's top-left corner to a point of the screen.</summary>
+    public void MoveTo(int x, int y)
+    {
+        var (code, output) = Run("xdotool", "windowmove", _id, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        if (code != 0) throw new InvalidOperationException("xdotool windowmove failed: " + output);
     }
 
     /// <summary>The window's position on the screen and its size, in pixels.</summary>
@@ -53,7 +60,8 @@ public sealed class XWindow
     {
         var g = Geometry();
         string sx = ((int)(g.X + x)).ToString(CultureInfo.InvariantCulture), sy = ((int)(g.Y + y)).ToString(CultureInfo.InvariantCulture);
-        var (code, output) = Run("xdotool", "mousemove", sx, sy, "sleep", "0.4", "mousedown", "1", "sleep", "0.4", "mouseup", "1", "sleep", "0.2");
+        using var pointer = XPointerLock.Take(ToolTimeout * 2);
+        var (code, output) = Run("xdotool", "windowraise", _id, "mousemove", sx, sy, "sleep", "0.4", "mousedown", "1", "sleep", "0.4", "mouseup", "1", "sleep", "0.2");
         if (code != 0) throw new InvalidOperationException("xdotool click failed: " + output);
     }
 
@@ -63,6 +71,8 @@ public sealed class XWindow
     /// <summary>Captures what the window shows now into a PNG file and returns its pixels (RGB).</summary>
     public ImageResult Capture(string pngPath)
     {
+        // On top first: the windows of other window tests on the same display may overlap this one.
+        Run("xdotool", "windowraise", _id);
         var g = Geometry();
         var display = Environment.GetEnvironmentVariable("DISPLAY") ?? ":0";
         var (code, output) = Run("ffmpeg", "-loglevel", "error", "-y", "-f", "x11grab",

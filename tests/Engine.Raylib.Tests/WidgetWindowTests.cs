@@ -81,7 +81,9 @@ public class WidgetWindowTests
                 return done();
             }
             // Each step waits until the window has seen the one before, so a slow frame cannot take a
-            // press and its release together.
+            // press and its release together. Window tests of other test processes share the display:
+            // none moves the pointer meanwhile.
+            using var pointer = Desktop.Tests.XPointerLock.Take(TimeSpan.FromSeconds(120));
             Run(Xdotool("mousemove", Text(button.X), Text(button.Y), "mousedown", "1"));
             Assert.True(RunUntil(() => demo.Button.IsPressed), "the press did not reach the button");
             Run(Xdotool("mouseup", "1"));
@@ -89,7 +91,8 @@ public class WidgetWindowTests
             Run(Xdotool("mousemove", Text(box.X), Text(box.Y), "mousedown", "1"));
             Assert.True(RunUntil(() => demo.TextBox.IsFocused), "the press did not focus the text box");
             Run(Xdotool("mouseup", "1"));
-            Run(Xdotool("type", "--delay", "60", "Hi there"));
+            // The keyboard goes to the focused window; a window another test opened meanwhile may have taken the focus.
+            Run(Xdotool("search", "--name", "^" + WindowFixture.Title + "$", "windowfocus", "--sync", "type", "--delay", "60", "Hi there"));
             Assert.True(RunUntil(() => demo.TextBox.Text == "Hi there"), "typed: '" + demo.TextBox.Text + "'");
 
             Assert.Equal(1, clicks);
