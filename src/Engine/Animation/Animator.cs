@@ -136,7 +136,9 @@ public sealed class Animator : Component
 
     protected override void Update()
     {
-        if (AutoUpdate) Update(Time.DeltaTime);
+        // The frame's own update waits quietly for a controller (the lesson gives one when its
+        // animation services start, a frame after the avatar appears); an explicit Update without one warns.
+        if (AutoUpdate && _controller != null) Update(Time.DeltaTime);
     }
 
     /// <summary>Advances every layer by <paramref name="deltaTime"/> seconds and applies the pose.</summary>
