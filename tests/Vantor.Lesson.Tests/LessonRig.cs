@@ -47,7 +47,7 @@ public sealed class LessonRig : IDisposable
         Rt.Bridge.Attach(Host);
         Rt.Screen.SetSize(width, height);
         Time.TimeScale = 1f;
-        ProjectContext.Create(new RunBindings(GlobalModel));
+        ProjectContext.Create(new RunBindings(GlobalModel), new TogglesBindings());
         var files = LessonConfigFiles.Load(Path.Combine(AppContext.BaseDirectory, "Config"));
         Rt.Resources.Register(LessonConfigFiles.RESOURCE_NAME, files);
         var boot = Rt.Scenes.CreateScene("Bootstrap");
@@ -104,6 +104,12 @@ public sealed class LessonRig : IDisposable
         EngineLog.RemoveSink(Log);
         EngineLog.Console.Enabled = true;
     }
+}
+
+/// <summary>The run-wide testing switches, which the lesson's toggle components take.</summary>
+public sealed class TogglesBindings : Installer
+{
+    public override void InstallBindings() => Container.BindSelf<Corvelan.Testing.Toggles.TestingTogglesModel>();
 }
 
 /// <summary>Binds an avatar package model in place of the loader's.</summary>
