@@ -95,7 +95,9 @@ public sealed class ReconnectionTests : IClassFixture<KeyedServiceFixture>, IDis
             Assert.True(_rt.RunUntil(() => Raised().Count(r => r.Event == "OnReconnectError") >= 3, TimeSpan.FromSeconds(14)),
                 "three failed attempts did not come");
             second = new SpeechServiceProcess(KeyedServiceFixture.Key, port: port);
-            Assert.True(_rt.RunUntil(() => _rt.ConnectedValues.Count == 4, TimeSpan.FromSeconds(8)), "no reconnection after the restart");
+            // the reconnected event follows the connected one on a later turn of the main thread: wait for both
+            Assert.True(_rt.RunUntil(() => _rt.ConnectedValues.Count == 4 && EventKindsSinceDrop().LastOrDefault() == "OnReconnected", TimeSpan.FromSeconds(8)),
+                "no reconnection after the restart");
 
             Assert.Equal([false, true, false, true], _rt.ConnectedValues);
             var kinds = EventKindsSinceDrop();
