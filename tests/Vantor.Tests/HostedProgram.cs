@@ -83,6 +83,24 @@ public sealed class HostedProgram : IDisposable
     public void Send(string obj, string method, string arg) =>
         SendRaw("{\"object\":" + HostJson.Quote(obj) + ",\"method\":" + HostJson.Quote(method) + ",\"arg\":" + HostJson.Quote(arg) + "}");
 
+    /// <summary>
+    /// Sends the host's configuration in the host's order (staging content, the speech service and its
+    /// key, the first sample avatar, both audio modes off), then <c>LoadActivity "LessonScene"</c>, and
+    /// reads up to "Activity ready"; gives what was read.
+    /// </summary>
+    public List<string> ConfigureAndLoadLesson(string speechAddress, string key)
+    {
+        const string core = "CoreFlutterMessagesReceiver";
+        Send(core, "SetEnv", "stg");
+        Send(core, "SetCorvelanApiBase", speechAddress);
+        Send(core, "SetTtsKey", key);
+        Send(core, "SetAvatarData", "{\"addressableKey\":\"Avatar_Persona01\",\"voice\":\"en-us\",\"defaultLang\":\"en\"}");
+        Send(core, "SetLipsyncOnlyMode", "False");
+        Send(core, "SetStreamingAudio", "False");
+        Send(core, "LoadActivity", "LessonScene");
+        return ReadUntil(m => m == "Activity ready");
+    }
+
     public void SendRaw(string line)
     {
         _process.StandardInput.Write(line + "\n");

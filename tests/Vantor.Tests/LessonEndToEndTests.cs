@@ -28,14 +28,7 @@ public sealed class LessonEndToEndTests : IDisposable
         Skip.IfNot(Desktop.Tests.DesktopProgram.HasDisplay, "no display: run the tests through ./test.sh, which provides one");
         using var program = new HostedProgram(false, null, "--size", "540x1170", "--host-log", Path.Combine(_dir, "host.txt"));
         program.ReadUntil(m => m == "Core loaded");
-        program.Send(Core, "SetEnv", "stg");
-        program.Send(Core, "SetCorvelanApiBase", _service.Address);
-        program.Send(Core, "SetTtsKey", Key);
-        program.Send(Core, "SetAvatarData", "{\"addressableKey\":\"Avatar_Persona01\",\"voice\":\"en-us\",\"defaultLang\":\"en\"}");
-        program.Send(Core, "SetLipsyncOnlyMode", "False");
-        program.Send(Core, "SetStreamingAudio", "False");
-        program.Send(Core, "LoadActivity", "LessonScene");
-        var loading = Messages(program.ReadUntil(m => m == "Activity ready"));
+        var loading = Messages(program.ConfigureAndLoadLesson(_service.Address, Key));
         Assert.Contains("Asset bundle download completed", loading);
         Assert.True(loading.IndexOf("Activity loaded") < loading.IndexOf("Activity ready"));
         Assert.DoesNotContain(loading, m => m.StartsWith("Asset bundle download failed: ", StringComparison.Ordinal));

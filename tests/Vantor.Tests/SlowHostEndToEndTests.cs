@@ -34,14 +34,7 @@ public sealed class SlowHostEndToEndTests : IDisposable
         using var program = new HostedProgram("--host-log", hostLog);
         program.ReadUntil(m => m == "Core loaded");
         // the configuration in the host's order; the avatar comes from the program's own content
-        program.Send(Core, "SetEnv", "stg");
-        program.Send(Core, "SetCorvelanApiBase", _service.Address);
-        program.Send(Core, "SetTtsKey", Key);
-        program.Send(Core, "SetAvatarData", "{\"addressableKey\":\"Avatar_Persona01\",\"voice\":\"en-us\",\"defaultLang\":\"en\"}");
-        program.Send(Core, "SetLipsyncOnlyMode", "False");
-        program.Send(Core, "SetStreamingAudio", "False");
-        program.Send(Core, "LoadActivity", "LessonScene");
-        program.ReadUntil(m => m == "Activity ready");
+        program.ConfigureAndLoadLesson(_service.Address, Key);
 
         program.StopReading();
         var stopped = Stopwatch.StartNew();

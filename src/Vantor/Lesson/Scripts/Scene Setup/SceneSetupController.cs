@@ -125,36 +125,33 @@ public sealed class SceneSetupController : IInitializable, IDisposable
     private void InstantiateDirectionalLight()
     {
         var env = EnvironmentData;
-        var go = new GameObject(DirectionalLightName);
-        go.Transform.Rotation = MathUtil.Euler(env.LightRotation);
-        go.SetScene(_sceneContext);
-        var light = go.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.UseColorTemperature = true;
-        light.ColorTemperature = env.LightTemperature;
-        light.Color = env.LightColor;
-        light.RenderMode = LightRenderMode.ForceVertex;
-        light.ShadowBias = LightShadowBias;
-        light.Intensity = env.LightIntensity;
+        NewLight(DirectionalLightName, LightType.Directional, null, env.LightRotation, env.LightTemperature, env.LightColor, env.LightIntensity);
     }
 
     private void InstantiateSpotLight()
     {
         var env = EnvironmentData;
-        var go = new GameObject(SpotLightName);
-        go.Transform.Position = env.SpotLightPosition;
-        go.Transform.Rotation = MathUtil.Euler(env.SpotLightRotation);
-        go.SetScene(_sceneContext);
-        var light = go.AddComponent<Light>();
-        light.Type = LightType.Spot;
-        light.UseColorTemperature = true;
-        light.ColorTemperature = env.SpotLightTemperature;
-        light.Color = env.SpotLightColor;
-        light.RenderMode = LightRenderMode.ForceVertex;
-        light.ShadowBias = LightShadowBias;
-        light.Intensity = env.SpotLightIntensity;
+        var light = NewLight(SpotLightName, LightType.Spot, env.SpotLightPosition, env.SpotLightRotation, env.SpotLightTemperature, env.SpotLightColor, env.SpotLightIntensity);
         light.SpotAngle = env.SpotLightOuterSpotAngle;
         light.InnerSpotAngle = env.SpotLightInnerSpotAngle;
+    }
+
+    /// <summary>A light of the environment on a new object of the lesson scene: temperature-tinted, per-vertex, with the lesson's shadow bias.</summary>
+    private Light NewLight(string name, LightType type, System.Numerics.Vector3? position, System.Numerics.Vector3 rotation, int temperature, Color color, float intensity)
+    {
+        var go = new GameObject(name);
+        if (position is { } p) go.Transform.Position = p;
+        go.Transform.Rotation = MathUtil.Euler(rotation);
+        go.SetScene(_sceneContext);
+        var light = go.AddComponent<Light>();
+        light.Type = type;
+        light.UseColorTemperature = true;
+        light.ColorTemperature = temperature;
+        light.Color = color;
+        light.RenderMode = LightRenderMode.ForceVertex;
+        light.ShadowBias = LightShadowBias;
+        light.Intensity = intensity;
+        return light;
     }
 
     private void InstantiateReflectionProbe()
