@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
+using Engine.Content;
 
 namespace Desktop.Tests;
 
@@ -30,7 +31,23 @@ public static class DesktopProgram
         };
         psi.ArgumentList.Add(assemblyPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // A content cache of its own, whatever the environment names (a test may name another).
+        psi.Environment[ContentSettings.CacheFolderVariable] = Path.Combine(CacheFolders, Guid.NewGuid().ToString("N"));
         return psi;
+    }
+
+    /// <summary>Where the programs' content caches go: one folder for this test run, removed when it ends.</summary>
+    private static readonly string CacheFolders = CreateCacheFolders();
+
+    private static string CreateCacheFolders()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vantor-program-caches-" + Environment.ProcessId);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        };
+        return folder;
     }
 
     /// <summary>Runs to the end (or kills it after the timeout) and gives exit code, stdout and stderr.</summary>
