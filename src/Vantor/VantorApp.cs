@@ -58,6 +58,7 @@ public static class VantorApp
         {
             MainCatalogLocation = AddressablesConsts.ContentBaseUrl + "/" + AddressablesConsts.MainCatalogFile,
             RequestTimeout = TimeSpan.FromSeconds(config.RequestTimeoutSeconds),
+            CacheSizeLimit = (long)config.CacheSizeLimitMB << 20,
         };
         RegisterContentKinds();
     }
