@@ -53,11 +53,15 @@ public class BodyAnimatorTests
             },
         });
         rig.Speech.Playing.Value = true;
+        // Every play draws a new end time, so a type played again is seen as a play of its own.
         var seen = new List<BodyAnimationType> { rig.Body.Current };
+        double end = rig.Body.EndTime;
         for (int i = 0; i < 400 && seen.Count < 40; i++)
         {
             rig.Step(1, 0.05f);
-            if (rig.Body.Current != seen[^1] || rig.Body.EndTime > rig.Now + 0.25) seen.Add(rig.Body.Current);
+            if (rig.Body.EndTime == end) continue;
+            end = rig.Body.EndTime;
+            seen.Add(rig.Body.Current);
         }
         Assert.True(seen.Count >= 40);
         for (int i = 1; i < seen.Count; i++) Assert.NotEqual(seen[i - 1], seen[i]);
@@ -195,6 +199,23 @@ public class BodyAnimatorTests
         Assert.True(rig.Body.Current == listening || rig.Config.ListeningAnims.Contains(rig.Body.Current));
         Assert.Equal(listening, rig.Body.Current);
         Assert.Equal(1, rig.Warnings("SpeakingAnims is empty"));
+    }
+
+    [Fact]
+    public void An_empty_listening_list_at_the_start_idles_instead_of_the_rest_pose_and_warns_once()
+    {
+        using var rig = new AvatarAnimationRig(new RigOptions
+        {
+            Config = c =>
+            {
+                c.Greeting = false;
+                c.ListeningAnims.Clear();
+            },
+        });
+        Assert.Equal(BodyAnimationType.Idle_1, rig.Body.Current);
+        rig.Step(30, 0.1f);
+        Assert.Equal("Idle_1", rig.Animator.GetCurrentStateName(0));
+        Assert.Equal(1, rig.Warnings("ListeningAnims is empty; the body idles Idle_1"));
     }
 
     [Theory]
