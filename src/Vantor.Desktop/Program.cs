@@ -96,7 +96,7 @@ public static class Program
             DesktopScenes.Register(rt, cl, window, demoStatus);
             if (testPanel)
             {
-                testPanelHost = TestPanelHost.Prepare(Corvelan.Common.Data.ConfigFile.DefaultDirectory);
+                testPanelHost = TestPanelHost.Prepare(Corvelan.Common.Data.ConfigFile.DefaultDirectory, cl.Content ?? ContentFolder.Default());
                 testPanelHost.Register(rt);
             }
             string? contentHost = cl.ContentUrl;
