@@ -106,7 +106,7 @@ public sealed class PanelRig : IDisposable
 
     public Scene? Lesson => Rt.Scenes.GetSceneByName(LessonScene.Name);
 
-    public DiContainer LessonContainer() => Lesson!.RootObjects.Select(r => r.GetComponent<SceneContext>()).First(c => c != null)!.Container;
+    public ObjectResolver LessonContainer() => Lesson!.RootObjects.Select(r => r.GetComponent<SceneContext>()).First(c => c != null)!.Container;
 
     public void Dispose()
     {

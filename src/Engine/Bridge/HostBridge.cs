@@ -42,6 +42,19 @@ public sealed class HostBridge : IDisposable
 
     public IHostTransport? Transport => _transport;
 
+    /// <summary>
+    /// Throws when a method of <paramref name="assembly"/> is marked as a host command but the host
+    /// could not call it (it must be a public instance method that takes one string and returns
+    /// nothing or a task). The program checks its own assembly at start-up, so such a method stops
+    /// the start instead of failing quietly at its first command.
+    /// </summary>
+    public static void CheckCommands(Assembly assembly)
+    {
+        var faults = HostMethodTable.Uncallable(assembly);
+        if (faults.Count > 0)
+            throw new InvalidOperationException($"Host commands the host cannot call (each must be a public instance method that takes one string and returns nothing or a task): {string.Join(", ", faults)}");
+    }
+
     /// <summary>Raised after each message was handed to the transport.</summary>
     public event Action<string>? MessageSent;
 

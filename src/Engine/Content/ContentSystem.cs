@@ -178,8 +178,8 @@ public sealed class ContentSystem
             loaded.RefCount++;
             return loaded;
         }
-        string folder;
-        if (Cache.Contains(b)) folder = Cache.EntryFolder(b);
+        bool fromCache = Cache.TryGetEntry(b, out var folder);
+        if (fromCache) Cache.Touch(b);
         else
         {
             if (!_downloads.TryGetValue(b.CacheKey, out var d))
@@ -205,7 +205,7 @@ public sealed class ContentSystem
             loaded.RefCount++;
             return loaded;
         }
-        loaded = new LoadedBundle(b, folder) { RefCount = 1 };
+        loaded = new LoadedBundle(b, folder) { RefCount = 1, FromCache = fromCache };
         _bundles[b.CacheKey] = loaded;
         return loaded;
     }
@@ -248,9 +248,10 @@ public sealed class ContentSystem
                 var location = Locate(key!);
                 if (location.Dependencies.Count == 0)
                     throw new ContentException($"Catalog entry '{key}' names no bundle to read it from");
-                var result = await LoadLocation(op, location, held);
+                var result = await LoadLocation(op, location, held, healCachedEntry: true);
                 if (result is not T)
                     throw new ContentException($"Asset '{key}' is a {result.GetType().Name}, not a {typeof(T).Name}");
+                TrimCache();
                 return result;
             }
             catch
@@ -266,7 +267,13 @@ public sealed class ContentSystem
         return handle;
     }
 
-    private async Task<object> LoadLocation(ContentOperation op, ResourceLocation location, List<LoadedBundle> held)
+    /// <summary>
+    /// Takes the bundles of <paramref name="location"/> (into <paramref name="held"/>) and reads the asset.
+    /// With <paramref name="healCachedEntry"/>, an asset that cannot be read from a bundle taken from the
+    /// cache (a file damaged since it was stored) removes that entry and is read once more from a fresh
+    /// download, unless another load holds the bundle.
+    /// </summary>
+    private async Task<object> LoadLocation(ContentOperation op, ResourceLocation location, List<LoadedBundle> held, bool healCachedEntry)
     {
         var downloads = new List<Download>();
         long total = location.Dependencies.Where(b => !_bundles.ContainsKey(b.CacheKey) && !Cache.Contains(b)).Sum(b => b.Size);
@@ -285,7 +292,32 @@ public sealed class ContentSystem
                 if (t.IsCompletedSuccessfully) held.Add(t.Result);
         }
         var id = TransformId(location);
-        return held[0].LoadAsset(location.Key, id, location.ProviderId);
+        var first = held[0];
+        try { return first.LoadAsset(location.Key, id, location.ProviderId); }
+        catch (ContentException e) when (healCachedEntry && first.FromCache && first.RefCount == 1)
+        {
+            EngineLog.LogWarning($"Content cache: '{location.Key}' could not be read from the cached bundle '{first.Location.Name}' ({e.Message}); the entry is removed and downloaded again.");
+            ReleaseBundles(held);
+            held.Clear();
+            Cache.Remove(first.Location);
+            return await LoadLocation(op, location, held, healCachedEntry: false);
+        }
+    }
+
+    /// <summary>
+    /// After a successful load: removes cache entries that no loaded catalog names, then keeps the cache
+    /// under its size limit, never touching a bundle held loaded or being downloaded.
+    /// </summary>
+    private void TrimCache()
+    {
+        var named = new HashSet<string>(_locators.OfType<ContentCatalog>().SelectMany(c => c.BundleKeys()), StringComparer.Ordinal);
+        if (named.Count == 0) return;
+        var inUse = new HashSet<string>(_bundles.Keys.Concat(_downloads.Keys), StringComparer.Ordinal);
+        try { Cache.Trim(named, inUse, Settings.CacheSizeLimit); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogWarning($"Content cache: old entries in {Cache.Folder} could not be removed: {e.Message}");
+        }
     }
 
     /// <summary>

@@ -20,6 +20,8 @@ internal sealed class LoadedBundle
     public BundleLocation Location { get; }
     public string Folder { get; }
     public int RefCount;
+    /// <summary>Whether the bundle was found in the cache rather than downloaded for this load.</summary>
+    public bool FromCache;
 
     public string ResolveFile(string relativePath)
     {

@@ -37,12 +37,12 @@ public sealed class SpeechChainInstaller : Installer
         AudioCacheMaxSizeMb = 50,
     };
 
-    public override void InstallBindings()
+    public override void InstallBindings(ContainerBuilder builder)
     {
-        Container.BindSelf<LessonModel>();
-        Container.BindSelf<FlutterRx>();
-        Container.BindInstance(Config);
-        BindChain(Container, lipsyncOnly: false);
+        builder.BindSelf<LessonModel>();
+        builder.BindSelf<FlutterRx>();
+        builder.BindInstance(Config);
+        BindChain(builder, lipsyncOnly: false);
     }
 
     /// <summary>
@@ -50,7 +50,7 @@ public sealed class SpeechChainInstaller : Installer
     /// plays the host's samples, otherwise the bubbles, statistics, controller, consumers, cache,
     /// tracker, connection, queue and decoder; in both modes then the streamed playback.
     /// </summary>
-    public void BindChain(DiContainer container, bool lipsyncOnly)
+    public void BindChain(ContainerBuilder container, bool lipsyncOnly)
     {
         if (lipsyncOnly)
         {
@@ -77,7 +77,7 @@ public sealed class SpeechChainInstaller : Installer
         });
     }
 
-    private static void BindRealOr(DiContainer container, object? standIn, Action<DiContainer> bindReal)
+    private static void BindRealOr(ContainerBuilder container, object? standIn, Action<ContainerBuilder> bindReal)
     {
         if (standIn != null) container.BindInstanceInterfacesAndSelf(standIn);
         else bindReal(container);
