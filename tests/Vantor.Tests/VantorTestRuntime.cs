@@ -20,7 +20,7 @@ public sealed class VantorTestRuntime : IDisposable
 
     public EngineRuntime Rt { get; }
     public MemoryLogSink Log { get; } = new();
-    public InProcessHostTransport Host { get; } = new();
+    public TestHostTransport Host { get; } = new();
     public SceneContext? BootstrapContext { get; private set; }
 
     /// <summary>A runtime whose user data folder (settings, content cache) is <paramref name="dataPath"/>, else a fresh one removed at the end.</summary>

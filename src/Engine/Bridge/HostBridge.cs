@@ -145,9 +145,6 @@ public sealed class InProcessHostTransport : IHostTransport
     /// </param>
     public InProcessHostTransport(int keep = int.MaxValue) { _keep = Math.Max(0, keep); }
 
-    /// <summary>When set, every delivery throws (a broken host).</summary>
-    public bool FailDeliveries { get; set; }
-
     public IReadOnlyList<string> Messages { get { lock (_messages) return _messages.ToArray(); } }
     public IReadOnlyList<string> LoadedScenes { get { lock (_scenes) return _scenes.ToArray(); } }
     public void Clear() { lock (_messages) _messages.Clear(); }
@@ -156,7 +153,6 @@ public sealed class InProcessHostTransport : IHostTransport
 
     public void SendToHost(string message)
     {
-        if (FailDeliveries) throw new IOException("host delivery failed");
         lock (_messages)
         {
             if (_keep == 0) return;

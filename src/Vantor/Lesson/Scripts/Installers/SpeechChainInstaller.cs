@@ -19,12 +19,12 @@ namespace Corvelan.Lesson.Installers;
 public sealed class SpeechChainInstaller : Installer
 {
     public StreamTtsConfig Config = DefaultConfig();
-    /// <summary>Stand-in for the connection (an <see cref="ISocketIo"/>); null binds the real one.</summary>
-    public object? SocketIo;
-    /// <summary>Stand-in for the decoder (an <see cref="IAudioDecoder"/>); null binds the real one.</summary>
-    public object? Decoder;
+    /// <summary>Stand-in for the connection; null binds the real one.</summary>
+    public ISocketIo? SocketIo;
+    /// <summary>Stand-in for the decoder; null binds the real one.</summary>
+    public IAudioDecoder? Decoder;
     /// <summary>Stand-in for the streamed playback (its source, buffer and lip-sync feed); null binds the real ones.</summary>
-    public object? Playback;
+    public IStreamPlayback? Playback;
 
     /// <summary>The lesson's speech settings: 24 kHz PCM, a 10 s audio buffer, 5 s time-outs.</summary>
     public static StreamTtsConfig DefaultConfig() => new()

@@ -356,7 +356,7 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
         if (state.Value != transitional) return TtsEvent.StateChanged();
         using var wait = CancellationTokenSource.CreateLinkedTokenSource(token);
         var changed = state.FirstValueAsync(s => s != transitional, wait.Token);
-        var timeout = Frames.Delay(_streamTtsConfig.Timeout, wait.Token);
+        var timeout = Frames.Delay(_streamTtsConfig.Timeout, wait.Token).AsTask();
         var error = _onError.FirstValueAsync(retry => errorsWithoutRetryEndWait || retry.HasValue, wait.Token);
         try
         {
