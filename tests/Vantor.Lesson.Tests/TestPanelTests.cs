@@ -517,7 +517,7 @@ public sealed class TestPanelTests : IDisposable
         // The lesson's background canvas is one; another made later does not come first.
         var later = new GameObject("Later Canvas", _rig.Lesson).AddComponent<Canvas>();
         later.RenderMode = RenderMode.ScreenSpaceCamera;
-        var canvas = Canvas.All.First(c => c.RenderMode == RenderMode.ScreenSpaceCamera);
+        var canvas = Canvas.All().First(c => c.RenderMode == RenderMode.ScreenSpaceCamera);
         Assert.NotSame(later, canvas);
         canvas.WorldCamera = null;
         Assert.NotNull(Engine.Rendering.Camera.Main);
