@@ -152,15 +152,18 @@ public class BodyAnimatorTests
         Assert.True(MathF.Abs(Quaternion.Dot(rig.Avatar.Transform.Rotation, Quaternion.Identity)) > 0.99999f);
     }
 
-    [Fact]
-    public void Local_angles_of_350_190_0_turn_the_parent_to_10_170_0()
+    /// <summary>A turn about more than one axis (tilted and turned round) is undone as a whole, not axis by axis.</summary>
+    [Theory]
+    [InlineData(350f, 190f, 0f)]
+    [InlineData(20f, 40f, 0f)]
+    [InlineData(-15f, 30f, 25f)]
+    public void A_turn_about_several_axes_is_undone_in_one_second(float x, float y, float z)
     {
-        using var rig = new AvatarAnimationRig(new RigOptions { AvatarLocalEuler = new Vector3(350, 190, 0) });
-        Assert.Equal(-10f, Corvelan.Lesson.Animation.BodyAnimatorBase.Wrap(350f), 4);
-        Assert.Equal(-170f, Corvelan.Lesson.Animation.BodyAnimatorBase.Wrap(190f), 4);
+        var offset = new Vector3(0.2f, -0.1f, 0.3f);
+        using var rig = new AvatarAnimationRig(new RigOptions { AvatarLocalPosition = offset, AvatarLocalEuler = new Vector3(x, y, z) });
         rig.Step(1, 1.01f);
-        var expected = MathUtil.Euler(10, 170, 0);
-        Assert.True(MathF.Abs(Quaternion.Dot(rig.Parent.Transform.Rotation, expected)) > 0.99999f, $"parent at {rig.Parent.Transform.EulerAngles}");
+        Assert.True(MathF.Abs(Quaternion.Dot(rig.Avatar.Transform.Rotation, Quaternion.Identity)) > 0.99999f, $"avatar turned {rig.Avatar.Transform.EulerAngles}");
+        Assert.True(rig.Avatar.Transform.Position.Length() < 1e-4f, $"avatar at {rig.Avatar.Transform.Position}");
     }
 
     [Fact]
