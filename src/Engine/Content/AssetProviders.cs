@@ -83,6 +83,7 @@ public static class AssetProviders
         {
             var s = Rendering.Sprite.Decode(File.ReadAllBytes(c.ResolveFile(c.InternalId)), Path.GetFileNameWithoutExtension(c.InternalId))
                 ?? throw new ContentException($"Bundle '{c.BundleName}': '{c.InternalId}' is not an image");
+            c.Track(s.Texture);
             c.Track(s);
             return s;
         };
@@ -94,7 +95,10 @@ public static class AssetProviders
             GltfModel model;
             try { model = GltfImporter.LoadFile(modelPath); }
             catch (GltfImportException e) { throw new ContentException($"Bundle '{c.BundleName}': {e.Message}", e); }
+            // Unloading the bundle destroys them, so the renderer frees their GPU copies at once.
             foreach (var t in model.Textures) c.Track(t);
+            foreach (var m in model.Meshes) c.Track(m);
+            foreach (var m in model.Materials) c.Track(m);
             return TemplateLoader.Build(c.InternalId, record, model, rel => c.ResolveFile(c.Sibling(rel)));
         };
     }

@@ -234,9 +234,11 @@ public sealed class ContentSystem
         var op = new ContentOperation();
         var handle = new ContentHandle<T>(op);
         var held = new List<LoadedBundle>();
+        bool released = false;
         if (key != null) _assetOps[(key, typeof(T))] = op;
         op.OnLastRelease = o =>
         {
+            released = true;
             if (key != null && _assetOps.TryGetValue((key, typeof(T)), out var x) && x == o) _assetOps.Remove((key, typeof(T)));
             ReleaseBundles(held);
             held.Clear();
@@ -248,15 +250,16 @@ public sealed class ContentSystem
                 var location = Locate(key!);
                 if (location.Dependencies.Count == 0)
                     throw new ContentException($"Catalog entry '{key}' names no bundle to read it from");
-                var result = await LoadLocation(op, location, held);
+                var result = await LoadLocation(op, location, held, () => released);
+                if (released) throw new OperationCanceledException($"The load of '{key}' was released before it ended");
                 if (result is not T)
                     throw new ContentException($"Asset '{key}' is a {result.GetType().Name}, not a {typeof(T).Name}");
                 return result;
             }
             catch
             {
-                // Nothing half-loaded is kept: bundles taken for a failed load are given back now, and
-                // the next load of the key starts afresh.
+                // Nothing half-loaded is kept: bundles taken for a failed or abandoned load are given back
+                // now (with whatever the read made), and the next load of the key starts afresh.
                 if (key != null && _assetOps.TryGetValue((key, typeof(T)), out var x) && x == op) _assetOps.Remove((key, typeof(T)));
                 ReleaseBundles(held);
                 held.Clear();
@@ -266,7 +269,12 @@ public sealed class ContentSystem
         return handle;
     }
 
-    private async Task<object> LoadLocation(ContentOperation op, ResourceLocation location, List<LoadedBundle> held)
+    /// <summary>
+    /// Takes the location's bundles (downloading what is not cached), then reads the asset on a worker
+    /// thread; the main thread goes on drawing meanwhile. A load whose last handle was released while
+    /// it ran (<paramref name="abandoned"/>) ends cancelled, and what its read made is destroyed.
+    /// </summary>
+    private async Task<object> LoadLocation(ContentOperation op, ResourceLocation location, List<LoadedBundle> held, Func<bool> abandoned)
     {
         var downloads = new List<Download>();
         long total = location.Dependencies.Where(b => !_bundles.ContainsKey(b.CacheKey) && !Cache.Contains(b)).Sum(b => b.Size);
@@ -284,8 +292,15 @@ public sealed class ContentSystem
             foreach (var t in tasks)
                 if (t.IsCompletedSuccessfully) held.Add(t.Result);
         }
+        if (abandoned()) throw new OperationCanceledException($"The load of '{location.Key}' was released before it ended");
         var id = TransformId(location);
-        return held[0].LoadAsset(location.Key, id, location.ProviderId);
+        var bundle = held[0];
+        try { return await Task.Run(() => bundle.LoadAsset(location.Key, id, location.ProviderId)); }
+        finally
+        {
+            // The bundle was unloaded while the worker read it: what the read tracked since goes too.
+            if (bundle.IsUnloaded) bundle.Unload();
+        }
     }
 
     /// <summary>
