@@ -10,7 +10,10 @@ if [ -f tools/speech-service/package.json ]; then
   rm -f "$log"
 fi
 echo "==> .NET tests"
+# A test that runs longer than the hang time-out is taken as hung: its test host is stopped with a
+# small dump, the run fails, and the output names the test that was running.
+hang=(--blame-hang-timeout "${TEST_HANG_TIMEOUT:-6m}" --blame-hang-dump-type mini)
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  exec xvfb-run -a -s "-screen 0 1920x1080x24" dotnet test Vantor.slnx -nologo "$@"
+  exec xvfb-run -a -s "-screen 0 1920x1080x24" dotnet test Vantor.slnx -nologo "${hang[@]}" "$@"
 fi
-exec dotnet test Vantor.slnx -nologo "$@"
+exec dotnet test Vantor.slnx -nologo "${hang[@]}" "$@"

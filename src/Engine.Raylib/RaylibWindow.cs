@@ -48,7 +48,7 @@ public sealed class RaylibWindow : IDisposable
         _open = true;
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetTargetFPS(0);
-        rt.Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        rt.Screen.SetStartSize(RL.GetScreenWidth(), RL.GetScreenHeight());
         rt.Screen.OrientationChanged += OnOrientationChanged;
         rt.Loop.Intake += PollWindow;
         rt.Loop.Render += DrawFrame;

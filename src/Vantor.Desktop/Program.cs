@@ -90,7 +90,7 @@ public static class Program
                     return 1;
                 }
             }
-            else if (cl.Width > 0) rt.Screen.SetSize(cl.Width, cl.Height);
+            else if (cl.Width > 0) rt.Screen.SetStartSize(cl.Width, cl.Height);
             audio = DesktopAudio.Create(cl.Headless, cl.RecordAudio);
 
             DesktopScenes.Register(rt, cl, window, demoStatus);

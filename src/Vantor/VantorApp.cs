@@ -56,6 +56,7 @@ public static class VantorApp
         {
             MainCatalogLocation = AddressablesConsts.ContentBaseUrl + "/" + AddressablesConsts.MainCatalogFile,
             RequestTimeout = TimeSpan.FromSeconds(config.RequestTimeoutSeconds),
+            CacheSizeLimit = (long)config.CacheSizeLimitMB << 20,
         };
         RegisterContentKinds();
     }

@@ -43,6 +43,65 @@ public class WindowTests
         });
     }
 
+    [SkippableFact]
+    public void A_window_started_in_landscape_turns_to_portrait_and_back()
+    {
+        Skip.IfNot(DesktopProgram.HasDisplay, "no display: run the tests through ./test.sh, which provides one");
+        Skip.IfNot(XWindow.ToolsPresent(), "xdotool or ffmpeg is missing: ./setup.sh installs them");
+        var dir = Path.Combine(Path.GetTempPath(), "vantor-turn-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var timeout = TimeSpan.FromSeconds(60);
+        var err = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var p = System.Diagnostics.Process.Start(DesktopProgram.StartInfo("--scene", "lesson-sample", "--host", "stdio", "--size", "975x450"))!;
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) err.Enqueue(e.Data); };
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        bool Until(Func<bool> condition)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!condition() && watch.Elapsed < timeout) Thread.Sleep(100);
+            return condition();
+        }
+        void Turn(string orientation) => p.StandardInput.WriteLine(
+            $"{{\"object\":\"ActivityFlutterMessagesReceiver\",\"method\":\"SetOrientation\",\"arg\":\"{orientation}\"}}");
+        try
+        {
+            var window = XWindow.Find(p.Id, timeout) ?? throw new Xunit.Sdk.XunitException("the program's window was not found");
+            Assert.True(Until(() => err.Any(l => l.Contains("Lesson sample: ", StringComparison.Ordinal))), "the lesson did not start:\n" + string.Join('\n', err));
+            // Where both shapes fit on the display, right of the test panel's window.
+            window.MoveTo(900, 0);
+            Assert.True(Until(() => window.Geometry() is { X: 900, Y: 0 }), "the window did not move");
+            var start = window.Capture(Path.Combine(dir, "start.png"));
+            Assert.Equal((975, 450), (start.Width, start.Height));
+
+            Turn("Portrait");
+            Assert.True(Until(() => window.Geometry() is var g && g.Height > g.Width), "the window did not turn to portrait:\n" + string.Join('\n', err));
+            var portrait = window.Capture(Path.Combine(dir, "portrait.png"));
+            Assert.Equal((450, 975), (portrait.Width, portrait.Height));
+
+            Turn("LandscapeLeft");
+            Assert.True(Until(() => window.Geometry() is var g && g.Width > g.Height), "the window did not turn back to landscape:\n" + string.Join('\n', err));
+            var back = window.Capture(Path.Combine(dir, "back.png"));
+            Assert.Equal((975, 450), (back.Width, back.Height));
+
+            p.StandardInput.Close();
+            Assert.True(p.WaitForExit(timeout), "the program did not end after its input closed");
+            p.WaitForExit();
+            Assert.Equal(0, p.ExitCode);
+            Assert.DoesNotContain(err, l => l.StartsWith("[exception]", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit();
+            }
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static (int, int, int) Pixel(ImageResult img, int x, int y)
     {
         int i = (y * img.Width + x) * 3;

@@ -138,6 +138,24 @@ public class FrameLoopTests
         Assert.Equal(2, t.Log.Lines.Count(l => l.Type == LogType.Warning));
     }
 
+    [Theory]
+    [InlineData(975, 450, ScreenOrientation.LandscapeLeft, ScreenOrientation.Portrait)]
+    [InlineData(450, 975, ScreenOrientation.Portrait, ScreenOrientation.LandscapeLeft)]
+    [InlineData(600, 600, ScreenOrientation.Portrait, ScreenOrientation.LandscapeLeft)]
+    public void The_starting_orientation_follows_the_shape_so_the_other_one_turns_the_screen(int width, int height, ScreenOrientation shape, ScreenOrientation other)
+    {
+        using var t = new TestRuntime();
+        var changes = new List<ScreenOrientation>();
+        t.Rt.Screen.OrientationChanged += changes.Add;
+        t.Rt.Screen.SetStartSize(width, height);
+        Assert.Equal(shape, Screen.Orientation);
+        Assert.Empty(changes);
+        Screen.Orientation = shape;
+        Screen.Orientation = other;
+        Screen.Orientation = shape;
+        Assert.Equal(new[] { other, shape }, changes);
+    }
+
     [Fact]
     public void R3_timers_run_on_scaled_game_time()
     {

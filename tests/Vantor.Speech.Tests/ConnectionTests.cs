@@ -42,6 +42,23 @@ public sealed class ConnectionTests : IClassFixture<KeyedServiceFixture>, IDispo
     }
 
     [Fact]
+    public void The_first_connect_is_reported_on_the_main_thread_whatever_context_started_the_service()
+    {
+        var foreign = new HeldPostsContext();
+        _rt.Start(_service.Address, KeyedServiceFixture.Key, startOn: foreign);
+        Assert.True(_rt.WaitFirstConnect(), "the first connect's outcome did not reach the main thread");
+        Assert.Equal(0, foreign.Posts);
+    }
+
+    /// <summary>A context that keeps what is posted to it and never runs it, like a caller's that is not drained again.</summary>
+    private sealed class HeldPostsContext : SynchronizationContext
+    {
+        private int _posts;
+        public int Posts => Volatile.Read(ref _posts);
+        public override void Post(SendOrPostCallback d, object? state) => Interlocked.Increment(ref _posts);
+    }
+
+    [Fact]
     public void Without_a_key_the_header_is_the_bare_bearer_word()
     {
         using var open = new SpeechServiceProcess(key: null);

@@ -173,6 +173,27 @@ public sealed class ReconnectionTests : IClassFixture<KeyedServiceFixture>, IDis
     }
 
     [Fact]
+    public void Disposing_a_connected_client_returns_once_its_connection_loop_has_left_the_connection()
+    {
+        var socket = Connect(_service.Address);
+        socket.Dispose();
+        Assert.True(socket.DisconnectAsync().IsCompleted, "the connection loop ran on after Dispose");
+        Assert.Equal("OnDisconnected", Raised().Last().Event);
+    }
+
+    [Fact]
+    public void A_client_disposed_from_its_own_event_stops_without_waiting_for_itself()
+    {
+        var client = new EventSocketClient(new Uri("http://127.0.0.1:1"), new EventSocketOptions { Path = "/tts/ws", ReconnectionAttempts = 1 }, null);
+        client.OnReconnectFailed += (_, _) => client.Dispose();
+        var connect = client.ConnectAsync();
+        Assert.True(SpinWait.SpinUntil(() => connect.IsCompleted, TimeSpan.FromSeconds(8)));
+        var ended = client.DisconnectAsync();
+        Assert.True(SpinWait.SpinUntil(() => ended.IsCompleted, EventSocketClient.StopWait / 2), "the loop waited for itself");
+        Assert.DoesNotContain(_rt.Log.Lines, l => l.Type == LogType.Warning);
+    }
+
+    [Fact]
     public void A_client_with_few_attempts_gives_up_and_says_so()
     {
         var client = new EventSocketClient(new Uri("http://127.0.0.1:1"), new EventSocketOptions { Path = "/tts/ws", ReconnectionAttempts = 2 }, null);

@@ -34,9 +34,13 @@ public sealed class SpeechTestRuntime : IDisposable
         EngineLog.AddSink(Log);
     }
 
-    /// <summary>Builds and starts the service with the given address and key.</summary>
-    public SocketIo Start(string? apiBase, string? key)
+    /// <summary>
+    /// Builds and starts the service with the given address and key, on the runtime's main-thread
+    /// context or, to show that the service does not depend on it, on <paramref name="startOn"/>.
+    /// </summary>
+    public SocketIo Start(string? apiBase, string? key, SynchronizationContext? startOn = null)
     {
+        SynchronizationContext.SetSynchronizationContext(startOn ?? Rt.MainContext);
         GlobalModel.ApiBase = apiBase;
         GlobalModel.TtsKey = key;
         var container = new DiContainer(null, "speech-test");
@@ -50,7 +54,19 @@ public sealed class SpeechTestRuntime : IDisposable
         return SocketIo;
     }
 
-    public bool RunUntil(Func<bool> condition, TimeSpan? timeout = null) => Rt.RunUntil(condition, timeout ?? Wait);
+    public bool RunUntil(Func<bool> condition, TimeSpan? timeout = null)
+    {
+        UseMainContext();
+        return Rt.RunUntil(condition, timeout ?? Wait);
+    }
+
+    /// <summary>
+    /// Puts the runtime's main-thread context back as the thread's current one. xunit runs each test
+    /// method under a context of its own, set over the runtime's after the test class was built, and
+    /// before disposing the class it waits for everything posted through that context; work that
+    /// reached the runtime's queue after the last frame would then never run and the test never end.
+    /// </summary>
+    private void UseMainContext() => SynchronizationContext.SetSynchronizationContext(Rt.MainContext);
 
     /// <summary>Runs frames until the task ends and gives it back (failed or not).</summary>
     public Task Await(Task task, TimeSpan? timeout = null)

@@ -6,9 +6,10 @@ namespace Engine.Content;
 /// <summary>
 /// Bundles kept on this machine, unpacked, under <c>{Folder}/{bundle name}/{hash}/</c>. An entry appears
 /// only whole: a download goes to a temporary file, is checked for its size and SHA-256 hash, is unpacked
-/// into a temporary folder beside the entry, and that folder is then moved into place. A killed, cut-off
-/// or corrupted download therefore never leaves an entry behind, and a present folder is a good bundle.
-/// Safe to share between processes: the loser of a race to place an entry keeps the winner's.
+/// into a temporary folder beside the entry, gets its <see cref="CacheEntryRecord"/> last, and that folder
+/// is then moved into place. An entry whose record is missing or does not match its files (damaged
+/// between runs) counts as absent: it is removed, with one Warning, and downloaded again. Safe to share
+/// between processes: the loser of a race to place an entry keeps the winner's.
 /// </summary>
 public sealed class BundleCache
 {
@@ -18,38 +19,86 @@ public sealed class BundleCache
 
     public string EntryFolder(BundleLocation b) => Path.Combine(Folder, b.Name, b.Hash);
 
-    public bool Contains(BundleLocation b) => Directory.Exists(EntryFolder(b));
+    /// <summary>Whether a good entry of <paramref name="b"/> is cached; a damaged one is removed (see <see cref="TryGetEntry"/>).</summary>
+    public bool Contains(BundleLocation b) => TryGetEntry(b, out _);
+
+    /// <summary>
+    /// The folder of the good entry of <paramref name="b"/>. An entry folder without a record that
+    /// matches the bundle and the files is removed with a Warning, and the bundle counts as absent.
+    /// </summary>
+    public bool TryGetEntry(BundleLocation b, out string folder)
+    {
+        folder = EntryFolder(b);
+        if (!Directory.Exists(folder)) return false;
+        var record = CacheEntryRecord.ReadFrom(folder, out var problem);
+        problem ??= record!.Mismatch(b, folder);
+        if (problem == null) return true;
+        EngineLog.LogWarning($"Content cache: the entry of bundle '{b.Name}' is damaged ({problem}); it is removed and downloaded again.");
+        Remove(b);
+        return false;
+    }
+
+    /// <summary>Marks the entry of <paramref name="b"/> as just used, for the least-recently-used order of <see cref="Trim"/>.</summary>
+    public void Touch(BundleLocation b)
+    {
+        try { File.SetLastWriteTimeUtc(Path.Combine(EntryFolder(b), CacheEntryRecord.FileName), DateTime.UtcNow); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* a read-only cache still serves */ }
+    }
+
+    /// <summary>Removes the entry of <paramref name="b"/>: moved aside at once (so nothing finds it half-deleted), then deleted.</summary>
+    public void Remove(BundleLocation b) => RemoveEntryFolder(EntryFolder(b));
 
     /// <summary>
     /// Downloads a bundle with <paramref name="download"/> (which writes the bytes into the stream it is
     /// given), checks and unpacks it, and gives the entry's folder. Any failure removes what was written.
+    /// A cache folder that cannot be written fails with the folder and the cause.
     /// </summary>
     public async Task<string> StoreAsync(BundleLocation b, Func<Stream, Task> download, CancellationToken ct = default)
     {
         var entry = EntryFolder(b);
         var parent = Path.GetDirectoryName(entry)!;
-        Directory.CreateDirectory(parent);
         string tag = Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8];
         var temp = Path.Combine(parent, $"{b.Hash}.download-{tag}");
         var unpack = Path.Combine(parent, $"{b.Hash}.part-{tag}");
+        FileStream file;
+        try
+        {
+            Directory.CreateDirectory(parent);
+            file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw Unwritable(e);
+        }
         try
         {
             string hash;
             long size;
-            await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 81920, useAsync: true))
+            await using (file)
             using (var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
             {
                 var hashing = new HashingStream(file, sha);
-                await download(hashing).ConfigureAwait(false);
-                await file.FlushAsync(ct).ConfigureAwait(false);
+                try
+                {
+                    await download(hashing).ConfigureAwait(false);
+                    await file.FlushAsync(ct).ConfigureAwait(false);
+                }
+                catch (IOException e) when (hashing.WriteFailed) { throw Unwritable(e); }
                 size = hashing.Written;
                 hash = Convert.ToHexStringLower(sha.GetHashAndReset());
             }
             if (size != b.Size) throw new ContentException($"Bundle '{b.Name}' from {b.InternalId} has {size} bytes where the catalog says {b.Size}");
             if (hash != b.Hash) throw new ContentException($"Bundle '{b.Name}' from {b.InternalId} has the SHA-256 hash {hash} where the catalog says {b.Hash}");
-            await Task.Run(() => Unpack(temp, unpack, b), ct).ConfigureAwait(false);
-            try { Directory.Move(unpack, entry); }
-            catch (IOException) when (Directory.Exists(entry)) { /* another process placed it first: keep theirs */ }
+            await Task.Run(() =>
+            {
+                try
+                {
+                    Unpack(temp, unpack, b);
+                    CacheEntryRecord.Describe(b, unpack).WriteTo(unpack);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw Unwritable(e); }
+            }, ct).ConfigureAwait(false);
+            Place(b, unpack, entry);
             return entry;
         }
         finally
@@ -58,6 +107,31 @@ public sealed class BundleCache
             TryDeleteFolder(unpack);
         }
     }
+
+    /// <summary>Moves a finished entry into place; a good entry another process placed first is kept, a damaged one replaced.</summary>
+    private void Place(BundleLocation b, string unpacked, string entry)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                Directory.Move(unpacked, entry);
+                return;
+            }
+            catch (IOException) when (Directory.Exists(entry) && attempt == 0)
+            {
+                if (TryGetEntry(b, out _)) return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (Directory.Exists(entry) && TryGetEntry(b, out _)) return;
+                throw Unwritable(e);
+            }
+        }
+    }
+
+    private ContentException Unwritable(Exception cause) =>
+        new($"The content cache folder {Folder} cannot be written: {cause.Message}", cause);
 
     /// <summary>Unpacks a zip into <paramref name="folder"/>; an entry whose path leaves the folder fails the whole bundle.</summary>
     public static void Unpack(string zipFile, string folder, BundleLocation b)
@@ -73,6 +147,8 @@ public sealed class BundleCache
                 var path = Path.GetFullPath(Path.Combine(root, name));
                 if (!path.StartsWith(root, StringComparison.Ordinal) || Path.IsPathRooted(name))
                     throw new ContentException($"Bundle '{b.Name}' holds the entry '{e.FullName}', whose path leaves the bundle");
+                if (name.TrimStart('/') == CacheEntryRecord.FileName)
+                    throw new ContentException($"Bundle '{b.Name}' holds the entry '{e.FullName}', a name the content cache keeps for itself");
                 if (name.EndsWith('/')) { Directory.CreateDirectory(path); continue; }
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 e.ExtractToFile(path, overwrite: false);
@@ -84,8 +160,76 @@ public sealed class BundleCache
         }
     }
 
+    /// <summary>
+    /// Keeps the cache small: removes every entry whose bundle (name and hash) is not in
+    /// <paramref name="named"/>, then the least recently used entries until the rest take at most
+    /// <paramref name="limit"/> bytes. An entry in <paramref name="inUse"/> is never removed. Gives the
+    /// removed entries' keys ("name/hash").
+    /// </summary>
+    public List<string> Trim(IReadOnlySet<string> named, IReadOnlySet<string> inUse, long limit)
+    {
+        var removed = new List<string>();
+        var kept = new List<(string Key, string Folder, long Size, DateTime Used)>();
+        foreach (var (key, folder) in Entries())
+        {
+            if (!named.Contains(key) && !inUse.Contains(key))
+            {
+                RemoveEntryFolder(folder);
+                removed.Add(key);
+                continue;
+            }
+            long size = 0;
+            try
+            {
+                foreach (var f in new DirectoryInfo(folder).EnumerateFiles("*", SearchOption.AllDirectories)) size += f.Length;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            var record = Path.Combine(folder, CacheEntryRecord.FileName);
+            var used = File.Exists(record) ? File.GetLastWriteTimeUtc(record) : Directory.GetLastWriteTimeUtc(folder);
+            kept.Add((key, folder, size, used));
+        }
+        long total = kept.Sum(k => k.Size);
+        foreach (var k in kept.OrderBy(k => k.Used))
+        {
+            if (total <= limit) break;
+            if (inUse.Contains(k.Key)) continue;
+            RemoveEntryFolder(k.Folder);
+            removed.Add(k.Key);
+            total -= k.Size;
+        }
+        return removed;
+    }
+
+    /// <summary>Every entry folder in the cache with its key ("name/hash"), temporary folders left out.</summary>
+    private IEnumerable<(string Key, string Folder)> Entries()
+    {
+        if (!Directory.Exists(Folder)) yield break;
+        foreach (var bundle in SafeDirectories(Folder))
+            foreach (var entry in SafeDirectories(bundle))
+            {
+                var hash = Path.GetFileName(entry);
+                if (hash.Length == 64 && hash.All(char.IsAsciiHexDigitLower))
+                    yield return (Path.GetFileName(bundle) + "/" + hash, entry);
+            }
+    }
+
+    private static string[] SafeDirectories(string folder)
+    {
+        try { return Directory.GetDirectories(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
+    }
+
     /// <summary>Removes every entry (for tests and a user's "clear the cache").</summary>
     public void Clear() => TryDeleteFolder(Folder);
+
+    private static void RemoveEntryFolder(string folder)
+    {
+        var aside = folder + ".trash-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8];
+        try { Directory.Move(folder, aside); }
+        catch (DirectoryNotFoundException) { return; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = folder; }
+        TryDeleteFolder(aside);
+    }
 
     private static void TryDelete(string path)
     {
@@ -104,6 +248,8 @@ public sealed class BundleCache
         private readonly IncrementalHash _hash;
         public HashingStream(Stream inner, IncrementalHash hash) { _inner = inner; _hash = hash; }
         public long Written { get; private set; }
+        /// <summary>Whether a write to the file failed (as opposed to the source of the bytes).</summary>
+        public bool WriteFailed { get; private set; }
         public override bool CanRead => false;
         public override bool CanSeek => false;
         public override bool CanWrite => true;
@@ -118,13 +264,15 @@ public sealed class BundleCache
         {
             _hash.AppendData(buffer);
             Written += buffer.Length;
-            _inner.Write(buffer);
+            try { _inner.Write(buffer); }
+            catch (IOException) { WriteFailed = true; throw; }
         }
         public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken ct = default)
         {
             _hash.AppendData(buffer.Span);
             Written += buffer.Length;
-            await _inner.WriteAsync(buffer, ct).ConfigureAwait(false);
+            try { await _inner.WriteAsync(buffer, ct).ConfigureAwait(false); }
+            catch (IOException) { WriteFailed = true; throw; }
         }
     }
 }

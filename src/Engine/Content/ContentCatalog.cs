@@ -128,6 +128,9 @@ public sealed partial class ContentCatalog : IResourceLocator
 
     public IEnumerable<string> Keys() => _entries.Keys;
 
+    /// <summary>The cache keys ("name/hash") of every bundle the catalog lists.</summary>
+    public IEnumerable<string> BundleKeys() => _bundles.Values.Select(b => b.Name + "/" + b.Hash);
+
     /// <summary>The folder part of a URL or path, ending in a separator.</summary>
     public static string FolderOf(string location)
     {

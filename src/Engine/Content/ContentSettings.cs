@@ -12,6 +12,15 @@ public sealed class ContentSettings
     /// <summary>Folder of the bundle cache.</summary>
     public string CacheFolder { get; init; } = DefaultCacheFolder();
 
+    /// <summary>Default of <see cref="CacheSizeLimit"/>: 2 GiB.</summary>
+    public const long DefaultCacheSizeLimit = 2L << 30;
+
+    /// <summary>
+    /// Bytes the bundle cache may take; past it, the least recently used entries go after each successful
+    /// load (never one in use, so a single larger bundle still loads).
+    /// </summary>
+    public long CacheSizeLimit { get; init; } = DefaultCacheSizeLimit;
+
     /// <summary>Time-out of each request: until the answer starts, and between blocks of its body.</summary>
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(30);
 

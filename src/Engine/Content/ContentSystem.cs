@@ -178,8 +178,8 @@ public sealed class ContentSystem
             loaded.RefCount++;
             return loaded;
         }
-        string folder;
-        if (Cache.Contains(b)) folder = Cache.EntryFolder(b);
+        bool fromCache = Cache.TryGetEntry(b, out var folder);
+        if (fromCache) Cache.Touch(b);
         else
         {
             if (!_downloads.TryGetValue(b.CacheKey, out var d))
@@ -205,7 +205,7 @@ public sealed class ContentSystem
             loaded.RefCount++;
             return loaded;
         }
-        loaded = new LoadedBundle(b, folder) { RefCount = 1 };
+        loaded = new LoadedBundle(b, folder) { RefCount = 1, FromCache = fromCache };
         _bundles[b.CacheKey] = loaded;
         return loaded;
     }
@@ -250,10 +250,11 @@ public sealed class ContentSystem
                 var location = Locate(key!);
                 if (location.Dependencies.Count == 0)
                     throw new ContentException($"Catalog entry '{key}' names no bundle to read it from");
-                var result = await LoadLocation(op, location, held, () => released);
+                var result = await LoadLocation(op, location, held, () => released, healCachedEntry: true);
                 if (released) throw new OperationCanceledException($"The load of '{key}' was released before it ended");
                 if (result is not T)
                     throw new ContentException($"Asset '{key}' is a {result.GetType().Name}, not a {typeof(T).Name}");
+                TrimCache();
                 return result;
             }
             catch
@@ -270,11 +271,15 @@ public sealed class ContentSystem
     }
 
     /// <summary>
-    /// Takes the location's bundles (downloading what is not cached), then reads the asset on a worker
-    /// thread; the main thread goes on drawing meanwhile. A load whose last handle was released while
-    /// it ran (<paramref name="abandoned"/>) ends cancelled, and what its read made is destroyed.
+    /// Takes the bundles of <paramref name="location"/> (into <paramref name="held"/>, downloading what is
+    /// not cached), then reads the asset on a worker thread; the main thread goes on drawing meanwhile.
+    /// A load whose last handle was released while it ran (<paramref name="abandoned"/>) ends cancelled,
+    /// and what its read made is destroyed. With <paramref name="healCachedEntry"/>, an asset that cannot
+    /// be read from a bundle taken from the cache (a file damaged since it was stored) removes that entry
+    /// and is read once more from a fresh download, unless another load holds the bundle.
     /// </summary>
-    private async Task<object> LoadLocation(ContentOperation op, ResourceLocation location, List<LoadedBundle> held, Func<bool> abandoned)
+    private async Task<object> LoadLocation(ContentOperation op, ResourceLocation location, List<LoadedBundle> held, Func<bool> abandoned,
+        bool healCachedEntry)
     {
         var downloads = new List<Download>();
         long total = location.Dependencies.Where(b => !_bundles.ContainsKey(b.CacheKey) && !Cache.Contains(b)).Sum(b => b.Size);
@@ -294,12 +299,36 @@ public sealed class ContentSystem
         }
         if (abandoned()) throw new OperationCanceledException($"The load of '{location.Key}' was released before it ended");
         var id = TransformId(location);
-        var bundle = held[0];
-        try { return await Task.Run(() => bundle.LoadAsset(location.Key, id, location.ProviderId)); }
+        var first = held[0];
+        try { return await Task.Run(() => first.LoadAsset(location.Key, id, location.ProviderId)); }
+        catch (ContentException e) when (healCachedEntry && first.FromCache && first.RefCount == 1 && !abandoned())
+        {
+            EngineLog.LogWarning($"Content cache: '{location.Key}' could not be read from the cached bundle '{first.Location.Name}' ({e.Message}); the entry is removed and downloaded again.");
+            ReleaseBundles(held);
+            held.Clear();
+            Cache.Remove(first.Location);
+            return await LoadLocation(op, location, held, abandoned, healCachedEntry: false);
+        }
         finally
         {
             // The bundle was unloaded while the worker read it: what the read tracked since goes too.
-            if (bundle.IsUnloaded) bundle.Unload();
+            if (first.IsUnloaded) first.Unload();
+        }
+    }
+
+    /// <summary>
+    /// After a successful load: removes cache entries that no loaded catalog names, then keeps the cache
+    /// under its size limit, never touching a bundle held loaded or being downloaded.
+    /// </summary>
+    private void TrimCache()
+    {
+        var named = new HashSet<string>(_locators.OfType<ContentCatalog>().SelectMany(c => c.BundleKeys()), StringComparer.Ordinal);
+        if (named.Count == 0) return;
+        var inUse = new HashSet<string>(_bundles.Keys.Concat(_downloads.Keys), StringComparer.Ordinal);
+        try { Cache.Trim(named, inUse, Settings.CacheSizeLimit); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogWarning($"Content cache: old entries in {Cache.Folder} could not be removed: {e.Message}");
         }
     }
 

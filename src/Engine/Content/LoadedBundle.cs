@@ -26,6 +26,8 @@ internal sealed class LoadedBundle
     public BundleLocation Location { get; }
     public string Folder { get; }
     public int RefCount;
+    /// <summary>Whether the bundle was found in the cache rather than downloaded for this load.</summary>
+    public bool FromCache;
 
     /// <summary>True once the bundle was unloaded; nothing more is read from it.</summary>
     public bool IsUnloaded => _unloaded;

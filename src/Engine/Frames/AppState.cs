@@ -107,6 +107,17 @@ public sealed class ScreenState
     /// <summary>Sets the safe area the platform reports; null: the whole screen.</summary>
     public void SetSafeArea(RectangleF? area) => _safeArea = area;
 
+    /// <summary>
+    /// Sets the size a window starts with and takes its shape as the current orientation (wider than
+    /// tall: landscape; else portrait), without raising <see cref="OrientationChanged"/>: nothing
+    /// needs turning, and a later request for the other orientation is a change that turns it.
+    /// </summary>
+    public void SetStartSize(int width, int height)
+    {
+        SetSize(width, height);
+        _orientation = Width > Height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+    }
+
     /// <summary>Sets the size the window or test harness has; sizes below 0 are clamped.</summary>
     public void SetSize(int width, int height)
     {

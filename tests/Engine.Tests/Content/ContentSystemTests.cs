@@ -90,7 +90,7 @@ public sealed class ContentSystemTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static byte[] Glb()
+    internal static byte[] Glb()
     {
         var w = new GlbBuilder();
         int pos = w.Vec3(new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(0, 1, 0));
@@ -108,7 +108,7 @@ public sealed class ContentSystemTests : IDisposable
         });
     }
 
-    private static byte[] Zip(params (string Name, byte[] Data)[] files)
+    internal static byte[] Zip(params (string Name, byte[] Data)[] files)
     {
         using var ms = new MemoryStream();
         using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
@@ -151,23 +151,30 @@ public sealed class ContentSystemTests : IDisposable
         return path;
     }
 
-    private ContentSystem Initialised(string catalogPath)
+    private ContentSystem Initialised(string catalogPath) =>
+        Initialise(_t, new ContentSettings { MainCatalogLocation = catalogPath, CacheFolder = Path.Combine(_dir, "cache") });
+
+    /// <summary>A fresh content system made from <paramref name="settings"/>, its main catalog loaded.</summary>
+    internal static ContentSystem Initialise(TestRuntime t, ContentSettings settings)
     {
-        ContentSystem.DefaultSettings = new ContentSettings { MainCatalogLocation = catalogPath, CacheFolder = Path.Combine(_dir, "cache") };
+        ContentSystem.DefaultSettings = settings;
         ContentSystem.Reset();
         var init = ContentSystem.Instance.InitializeAsync();
-        Wait(() => init.IsDone);
+        Wait(t, () => init.IsDone);
         Assert.Equal(ContentStatus.Succeeded, init.Status);
         return ContentSystem.Instance;
     }
 
-    private void Wait(Func<bool> done)
+    private void Wait(Func<bool> done) => Wait(_t, done);
+
+    /// <summary>Steps frames until <paramref name="done"/> holds, for work on other threads; bounded in real time.</summary>
+    internal static void Wait(TestRuntime t, Func<bool> done)
     {
         var until = DateTime.UtcNow.AddSeconds(20);
         while (!done())
         {
             Assert.True(DateTime.UtcNow < until, "timed out");
-            _t.Step();
+            t.Step();
             Thread.Sleep(1);
         }
     }

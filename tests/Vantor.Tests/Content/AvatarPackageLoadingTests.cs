@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Corvelan.Common.Avatars;
 using Corvelan.Core.Flutter;
+using Engine;
 using Engine.Content;
 
 namespace Corvelan.Tests.Content;
@@ -175,6 +176,48 @@ public sealed class AvatarPackageLoadingTests : IClassFixture<ContentHostFixture
                 Assert.True(rig.WaitLoaded());
                 Assert.Equal(Requested, rig.Messages()[0]);
                 Assert.Equal(Completed, rig.Messages()[^1]);
+            }
+        }
+        finally { try { Directory.Delete(dataPath, true); } catch (IOException) { } }
+    }
+
+    [Theory]
+    [InlineData("avatar.glb", "truncated")]
+    [InlineData("avatar.json", "missing")]
+    [InlineData("avatar.template.json", "garbled")]
+    public void A_cache_entry_damaged_between_runs_is_downloaded_again_with_the_download_sequence(string file, string damage)
+    {
+        var path = ContentHostFixture.BundlePath("stg", "avatar_persona02");
+        var dataPath = Path.Combine(Path.GetTempPath(), "vantor-cache-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string entry;
+            using (var rig = Rig(key: "Avatar_Persona02", dataPath: dataPath))
+            {
+                rig.StartLoad();
+                Assert.True(rig.WaitLoaded());
+                entry = Directory.GetDirectories(Path.Combine(CacheFolder(rig), "avatar_persona02")).Single();
+            }
+            var target = Path.Combine(entry, file);
+            switch (damage)
+            {
+                case "truncated": using (var f = File.OpenWrite(target)) f.SetLength(f.Length / 2); break;
+                case "missing": File.Delete(target); break;
+                case "garbled": File.WriteAllText(target, "{ not a template"); break;
+            }
+
+            int before = _host.Requests(path);
+            using (var rig = Rig(key: "Avatar_Persona02", dataPath: dataPath))
+            {
+                var model = rig.StartLoad();
+                Assert.True(rig.WaitLoaded());
+                var messages = rig.Messages();
+                Assert.Equal(Requested, messages[0]);
+                Assert.All(messages.Skip(1).SkipLast(1), m => Assert.StartsWith(Progress, m));
+                Assert.Equal(Completed, messages[^1]);
+                Assert.NotNull(model.CharacterData?.Prefab);
+                Assert.Equal(before + 1, _host.Requests(path));
+                Assert.Single(rig.T.Log.Lines, l => l.Type == LogType.Warning && l.Condition.StartsWith("Content cache: the entry of bundle 'avatar_persona02' is damaged", StringComparison.Ordinal));
             }
         }
         finally { try { Directory.Delete(dataPath, true); } catch (IOException) { } }

@@ -127,14 +127,14 @@ public sealed class SocketIo : ISocketIo, IInitializable, IDisposable
     /// Hands each (sender, argument) pair to the main thread's queue as it is raised. All seven events
     /// share that one queue, so their handlers run in the order the client raised them.
     /// </summary>
-    private void Forward<T>(Observable<(object? Sender, T Args)> source, Action<object?, T> handler)
+    private void Forward<T>(Observable<(object? Sender, T Args)> source, Action<object?, T> handler) =>
+        source.Subscribe(pair => OnMainThread(() => handler(pair.Sender, pair.Args))).AddTo(_disposables);
+
+    /// <summary>Queues work for the main thread; it is dropped once the service has stopped.</summary>
+    private void OnMainThread(Action action) => _mainThread!.Post(_ =>
     {
-        var mainThread = _mainThread!;
-        source.Subscribe(pair => mainThread.Post(_ =>
-        {
-            if (!_stopped) handler(pair.Sender, pair.Args);
-        }, null)).AddTo(_disposables);
-    }
+        if (!_stopped) action();
+    }, null);
 
     private void OnConnected(object? sender, EventArgs e)
     {
@@ -177,7 +177,10 @@ public sealed class SocketIo : ISocketIo, IInitializable, IDisposable
         _log.Info(ELog.SocketIo, "awaiting first connect");
         try
         {
-            await Socket.ConnectAsync().WaitAsync(cancellationToken);
+            // The outcome comes back through the engine's main-thread queue, never through whatever
+            // context happened to be current when the service started: a caller's context that is
+            // never drained again would hold this continuation, and whoever waits for it, for good.
+            await Socket.ConnectAsync().WaitAsync(cancellationToken).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
@@ -185,10 +188,10 @@ public sealed class SocketIo : ISocketIo, IInitializable, IDisposable
         }
         catch (Exception e)
         {
-            LogException("Exception during _socket.ConnectAsync()", e);
+            OnMainThread(() => LogException("Exception during _socket.ConnectAsync()", e));
             throw;
         }
-        _log.Info(ELog.SocketIo, "awaited first connect");
+        OnMainThread(() => _log.Info(ELog.SocketIo, "awaited first connect"));
     }
 
     public async Task WaitForConnect(CancellationToken cancellationToken)
@@ -205,8 +208,9 @@ public sealed class SocketIo : ISocketIo, IInitializable, IDisposable
     {
         if (_stopped) return;
         _stopped = true;
-        _socket?.DisconnectAsync().Forget();
         _cts.Cancel();
+        // Leaves the connection and waits (bounded) for the client's connection loop to end.
+        _socket?.Dispose();
         _cts.Dispose();
         _disposables.Dispose();
     }

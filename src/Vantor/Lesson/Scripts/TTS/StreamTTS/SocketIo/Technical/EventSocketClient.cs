@@ -42,6 +42,11 @@ public sealed class EventSocketRefusedException : Exception
 public sealed class EventSocketClient : IDisposable, IEventSocketClient
 {
     private static readonly TimeSpan SilenceCheckPeriod = TimeSpan.FromMilliseconds(250);
+    /// <summary>The longest <see cref="Dispose"/> waits for the connection loop: leaving a connection takes at most <see cref="LeaveWait"/>.</summary>
+    public static readonly TimeSpan StopWait = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan LeaveWait = TimeSpan.FromSeconds(2);
+    /// <summary>True in the connection loop and in whatever it calls or starts (its events and handlers).</summary>
+    private readonly AsyncLocal<bool> _onRunLoop = new();
     private readonly object _gate = new();
     private readonly object _raiseGate = new();
     private readonly Dictionary<string, Action<EventSocketResponse>> _handlers = new(StringComparer.Ordinal);
@@ -140,26 +145,43 @@ public sealed class EventSocketClient : IDisposable, IEventSocketClient
         catch (Exception e) { return Task.FromException(e); }
     }
 
-    /// <summary>Stops for good: leaves the connection (raising <see cref="OnDisconnected"/> when one was up) and ends every retry.</summary>
-    public Task DisconnectAsync()
-    {
-        Dispose();
-        lock (_gate) return _run ?? Task.CompletedTask;
-    }
+    /// <summary>
+    /// Stops for good: leaves the connection (raising <see cref="OnDisconnected"/> when one was up) and
+    /// ends every retry. The task is the connection loop's, which ends once the connection is left.
+    /// </summary>
+    public Task DisconnectAsync() => Stop() ?? Task.CompletedTask;
 
+    /// <summary>
+    /// Stops like <see cref="DisconnectAsync"/> and waits for the connection loop to end (at most
+    /// <see cref="StopWait"/>), so that nothing of the client runs on after it. Called from the loop's
+    /// own events it does not wait for itself.
+    /// </summary>
     public void Dispose()
     {
+        var run = Stop();
+        if (run == null || run.IsCompleted || _onRunLoop.Value) return;
+        // The loop catches its own failures, so the wait only ever ends in time or not.
+        if (!run.Wait(StopWait)) EngineLog.LogWarning("The socket's connection loop did not end within " + StopWait.TotalSeconds + " s of stopping");
+    }
+
+    /// <summary>Ends the connection loop's work; gives the loop's task (null when it never started).</summary>
+    private Task? Stop()
+    {
+        Task? run;
         lock (_gate)
         {
-            if (_stopped) return;
+            run = _run;
+            if (_stopped) return run;
             _stopped = true;
         }
         _stop.Cancel();
         _firstConnect.TrySetCanceled();
+        return run;
     }
 
     private async Task RunAsync(CancellationToken stop)
     {
+        _onRunLoop.Value = true;
         bool reconnecting = false;
         int failed = 0;
         try
@@ -329,7 +351,7 @@ public sealed class EventSocketClient : IDisposable, IEventSocketClient
     {
         if (leave)
         {
-            try { await session.Inner.DisconnectAsync().WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false); }
+            try { await session.Inner.DisconnectAsync().WaitAsync(LeaveWait).ConfigureAwait(false); }
             catch (Exception) { /* the connection is going away either way */ }
         }
         try { session.Inner.Dispose(); }
