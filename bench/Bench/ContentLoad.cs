@@ -43,6 +43,7 @@ public static class ContentLoad
             Load(rt, localCatalog, warmCache).Release();
             var glb = Directory.GetFiles(warmCache, "avatar.glb", SearchOption.AllDirectories)[0];
             var glbSize = new FileInfo(glb).Length;
+            Console.WriteLine(Breakdown(glb));
 
             var warm = new List<double>();
             var longest = new List<double>();
@@ -85,6 +86,32 @@ public static class ContentLoad
             EngineLog.Console.Enabled = true;
             try { Directory.Delete(work, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>What the imported model keeps, by kind: texture pixels, vertex data, blend-shape offsets.</summary>
+    private static string Breakdown(string glb)
+    {
+        var model = Engine.Content.Gltf.GltfImporter.LoadFile(glb);
+        long pixels = model.Textures.Sum(t => (long)t.Pixels.Length);
+        long vertices = 0, shapes = 0, moved = 0;
+        foreach (var m in model.Meshes)
+        {
+            vertices += m.VertexCount * (12L + 12 + 16 + 16 + 32) + m.TriangleSpan.Length * 4L;
+            var delta = new System.Numerics.Vector3[m.VertexCount];
+            for (int s = 0; s < m.BlendShapeCount; s++)
+                for (int f = 0; f < m.GetBlendShapeFrameCount(s); f++)
+                {
+                    m.GetBlendShapeFrameVertices(s, f, delta, null, null);
+                    shapes++;
+                    moved += delta.Count(d => d != System.Numerics.Vector3.Zero);
+                }
+        }
+        long before = Heap();
+        var held = Engine.Content.Gltf.GltfImporter.LoadFile(glb);
+        long imported = Heap() - before;
+        GC.KeepAlive(held);
+        return $"  the imported model holds {Mb(imported)} on the heap: texture pixels {Mb(pixels)}, vertex data about {Mb(vertices)}, " +
+            $"{shapes} blend-shape frames moving {moved} vertices in all (offsets of position and normal: about {Mb(moved * 28L)})";
     }
 
     private static string Mb(long bytes) => $"{bytes / 1e6:F1} MB";
