@@ -9,6 +9,7 @@ var measures = new Dictionary<string, Action<string[]>>(StringComparer.Ordinal)
     ["host-input"] = _ => Bench.HostInputMemory.Run(),
     ["lesson-frame"] = _ => Bench.LessonFrameMeasure.Run(),
     ["audio-latency"] = rest => Bench.AudioLatency.Run(rest),
+    ["startup"] = rest => Bench.StartupMeasure.Run(rest),
 };
 
 if (args.Length > 0 && measures.TryGetValue(args[0], out var measure))

@@ -47,6 +47,13 @@ internal sealed class LoadedBundle
     /// Reads an asset with its provider, or gives the one read before. Any thread; reads of one bundle
     /// take turns (a provider's nested reads of the same bundle run inside its turn).
     /// </summary>
+    /// <summary>
+    /// Where a form derived from the bundle's file <paramref name="relativePath"/> is kept: in the
+    /// bundle's folder, under ".derived", named after the file and the form's kind.
+    /// </summary>
+    public string DerivedPath(string relativePath, string kind) =>
+        Path.Combine(_root, ".derived", relativePath.Replace('\\', '/') + "." + kind);
+
     public object LoadAsset(string key, string internalId, string providerId)
     {
         lock (_readGate)

@@ -162,6 +162,7 @@ public sealed class Mesh : EngineObject
     /// <summary>Direct access for the renderer and the deformer; no copy.</summary>
     internal Vector3[] VerticesRaw => _vertices;
     internal Vector3[] NormalsRaw => _normals;
+    internal Vector4[] TangentsRaw => _tangents;
     internal BoneWeight[] BoneWeightsRaw => _boneWeights;
     internal Matrix4x4[] BindPosesRaw => _bindPoses;
     internal int[] TrianglesRaw => _triangles;
@@ -304,6 +305,32 @@ public sealed class Mesh : EngineObject
         if (shape.Frames.Count > 0 && frameWeight <= shape.Frames[^1].Weight)
             throw new ArgumentException($"Blend shape '{name}' frames must rise in weight");
         shape.AddFrame(frameWeight, deltaVertices, deltaNormals, deltaTangents);
+        Changed();
+    }
+
+    /// <summary>Takes the arrays as they are (no copy), for a mesh read back from the content cache.</summary>
+    internal void Adopt(Vector3[] vertices, Vector3[] normals, Vector4[] tangents, Color[] colors, Vector4[]?[] uvs, int[] triangles,
+        List<SubMesh> subMeshes, BoneWeight[] boneWeights, Matrix4x4[] bindPoses)
+    {
+        _vertices = vertices;
+        _normals = normals;
+        _tangents = tangents;
+        _colors = colors;
+        for (int i = 0; i < 8; i++) _uvs[i] = uvs[i];
+        _triangles = triangles;
+        _subMeshes.Clear();
+        _subMeshes.AddRange(subMeshes);
+        _boneWeights = boneWeights;
+        _bindPoses = bindPoses;
+        Changed();
+    }
+
+    /// <summary>Adds a shape in its sparse form as it is (no copy), for a mesh read back from the content cache.</summary>
+    internal void AdoptBlendShape(string name, float[] frameWeights, int[] indices, Vector3[][] positions, Vector3[][] normals, Vector3[]?[] tangents)
+    {
+        var shape = new BlendShape(name) { SparseIndices = indices, SparsePositions = positions, SparseNormals = normals, SparseTangents = tangents };
+        foreach (var w in frameWeights) shape.Frames.Add(new BlendShapeFrame(w));
+        _shapes.Add(shape);
         Changed();
     }
 

@@ -249,6 +249,49 @@ public sealed class ContentSystemTests : IDisposable
         Assert.Empty(cs.LoadedBundleNames());
     }
 
+    /// <summary>The entry folder's kept form of the template's model, where the first load left it.</summary>
+    private static string KeptModel(ContentSystem cs)
+    {
+        var forms = Directory.GetFiles(cs.Cache.Folder, "thing.glb." + GltfModelFile.Kind, SearchOption.AllDirectories);
+        return Assert.Single(forms);
+    }
+
+    [Fact]
+    public void A_warm_load_builds_the_template_from_the_kept_model_without_the_glb()
+    {
+        var cs = Initialised(Publish(GoodBundle()));
+        Load<ObjectTemplate>(cs, "Thing").Release();
+        var kept = KeptModel(cs);
+        // The glb is spoilt in place (same size, so the entry still looks whole): only the kept form can serve.
+        var glb = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(kept))!, "thing.glb");
+        File.WriteAllBytes(glb, new byte[new FileInfo(glb).Length]);
+        cs = Initialised(Publish(GoodBundle()));
+        var h = Load<ObjectTemplate>(cs, "Thing");
+        Assert.Equal(ContentStatus.Succeeded, h.Status);
+        var go = h.Result!.Instantiate();
+        Assert.Equal("x", go.Transform.Find("Child")!.GameObject.GetComponent<TestMarker>()!.Label);
+        Assert.All(File.ReadAllBytes(glb), b => Assert.Equal(0, b));   // the entry was not fetched again either
+        h.Release();
+    }
+
+    [Fact]
+    public void A_damaged_kept_model_is_said_in_the_log_and_made_again_from_the_glb()
+    {
+        var cs = Initialised(Publish(GoodBundle()));
+        Load<ObjectTemplate>(cs, "Thing").Release();
+        var kept = KeptModel(cs);
+        var bytes = File.ReadAllBytes(kept);
+        bytes[^3] ^= 0xFF;
+        File.WriteAllBytes(kept, bytes);
+        cs = Initialised(Publish(GoodBundle()));
+        var h = Load<ObjectTemplate>(cs, "Thing");
+        Assert.Equal(ContentStatus.Succeeded, h.Status);
+        Assert.True(_t.Log.Contains("damaged"), "the damaged form is not reported");
+        Assert.NotNull(GltfModelFile.TryRead(kept, out var problem));
+        Assert.Null(problem);
+        h.Release();
+    }
+
     [Fact]
     public void An_asset_is_read_on_a_worker_while_the_frames_go_on()
     {

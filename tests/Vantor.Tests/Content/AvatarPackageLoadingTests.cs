@@ -58,6 +58,7 @@ public sealed class AvatarPackageLoadingTests : IClassFixture<ContentHostFixture
         var dataPath = Path.Combine(Path.GetTempPath(), "vantor-cache-" + Guid.NewGuid().ToString("N"));
         if (!loadedFirst) _host.SetFault(bundle, ServeFault.Slow);
         int requests = _host.Requests(bundle);
+        int held = Corvelan.Common.Addressable.AddressablesLoader.HeldCount();
         try
         {
             using var rig = Rig(dataPath: dataPath);
@@ -76,7 +77,7 @@ public sealed class AvatarPackageLoadingTests : IClassFixture<ContentHostFixture
             Assert.True(rig.T.StepUntil(() => unload.IsCompleted && Corvelan.Common.Addressable.AddressablesLoader.InProgressCount() == 0, 30));
             Assert.True(Directory.Exists(Path.Combine(CacheFolder(rig), "avatar_persona01")));
             Assert.Empty(ContentSystem.Instance.LoadedBundleNames());
-            Assert.Equal(0, Corvelan.Common.Addressable.AddressablesLoader.HeldCount());
+            Assert.Equal(held, Corvelan.Common.Addressable.AddressablesLoader.HeldCount());
             if (background != null) Assert.True(background.IsDestroyed);
         }
         finally
