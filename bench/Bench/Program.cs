@@ -10,6 +10,8 @@ var measures = new Dictionary<string, Action<string[]>>(StringComparer.Ordinal)
     ["lesson-frame"] = _ => Bench.LessonFrameMeasure.Run(),
     ["audio-latency"] = rest => Bench.AudioLatency.Run(rest),
     ["startup"] = rest => Bench.StartupMeasure.Run(rest),
+    ["deformation"] = rest => Bench.DeformationMeasure.Run(rest),
+    ["window-cpu"] = rest => Bench.WindowCpu.Run(rest),
 };
 
 if (args.Length > 0 && measures.TryGetValue(args[0], out var measure))

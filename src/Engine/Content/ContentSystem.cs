@@ -15,7 +15,6 @@ public sealed class ContentSystem
     private readonly Dictionary<string, LoadedBundle> _bundles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Download> _downloads = new(StringComparer.Ordinal);
     private readonly ContentTransport _transport;
-    private EngineRuntime? _sceneEvents;
 
     private sealed class Download
     {
@@ -28,12 +27,6 @@ public sealed class ContentSystem
         Settings = settings;
         Cache = new BundleCache(settings.CacheFolder);
         _transport = new ContentTransport(settings.RequestTimeout);
-        var rt = EngineRuntime.Current;
-        if (rt != null)
-        {
-            _sceneEvents = rt;
-            rt.Scenes.SceneUnloaded += OnSceneUnloaded;
-        }
     }
 
     /// <summary>Settings every fresh instance is made from.</summary>
@@ -43,7 +36,7 @@ public sealed class ContentSystem
 
     /// <summary>
     /// The full reset: unloads every bundle the current instance holds (with the objects read from
-    /// them), detaches it from the engine's scene-unloaded notification, and makes a fresh instance from
+    /// them) and makes a fresh instance from
     /// <see cref="DefaultSettings"/>. Runtime properties are global and stay.
     /// </summary>
     public static void Reset()
@@ -54,7 +47,6 @@ public sealed class ContentSystem
             foreach (var b in old._bundles.Values) b.Unload();
             old._bundles.Clear();
             old._assetOps.Clear();
-            old.DetachSceneEvents();
         }
         _instance = new ContentSystem(DefaultSettings);
     }
@@ -73,12 +65,6 @@ public sealed class ContentSystem
 
     /// <summary>Ids of the bundles held loaded now, for diagnostics and tests.</summary>
     public IReadOnlyList<string> LoadedBundleNames() => _bundles.Values.Select(b => b.Location.Name).Order(StringComparer.Ordinal).ToList();
-
-    private void DetachSceneEvents()
-    {
-        if (_sceneEvents != null) _sceneEvents.Scenes.SceneUnloaded -= OnSceneUnloaded;
-        _sceneEvents = null;
-    }
 
     private string TransformId(IResourceLocation location) => InternalIdTransform?.Invoke(location) ?? location.InternalId;
 
@@ -334,7 +320,8 @@ public sealed class ContentSystem
 
     /// <summary>
     /// Loads the scene at <paramref name="key"/> additively (after the bundles it needs) and gives the
-    /// loaded-scene record; releasing the handle unloads the scene.
+    /// loaded-scene record; releasing the handle unloads the scene. <paramref name="priority"/> is
+    /// accepted and ignored: loads run in the order they are asked for.
     /// </summary>
     public ContentHandle<SceneInstance> LoadSceneAsync(string key, bool activateOnLoad = true, int priority = 100)
     {
@@ -364,8 +351,6 @@ public sealed class ContentSystem
         });
         return handle;
     }
-
-    private void OnSceneUnloaded(Scene scene) { /* scene handles hold their scene; nothing else to drop */ }
 
     private static TaskScheduler CurrentScheduler() =>
         SynchronizationContext.Current != null ? TaskScheduler.FromCurrentSynchronizationContext() : TaskScheduler.Default;
