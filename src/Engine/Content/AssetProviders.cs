@@ -121,12 +121,14 @@ public static class AssetProviders
         Providers[Texture] = c =>
         {
             var t = c.DecodeImage(c.InternalId);
+            t.Apply(makeNoLongerReadable: true);
             c.Track(t);
             return t;
         };
         Providers[Sprite] = c =>
         {
             var s = Rendering.Sprite.Create(c.DecodeImage(c.InternalId));
+            s.Texture.Apply(makeNoLongerReadable: true);
             c.Track(s.Texture);
             c.Track(s);
             return s;
@@ -136,8 +138,14 @@ public static class AssetProviders
         {
             var record = TemplateRecord.Parse(File.ReadAllBytes(c.ResolveFile(c.InternalId)), c.InternalId);
             var model = c.ImportModel(c.Sibling(record.Model));
-            // Unloading the bundle destroys them, so the renderer frees their GPU copies at once.
-            foreach (var t in model.Textures) c.Track(t);
+            model.PrepareSkins();
+            // Unloading the bundle destroys them, so the renderer frees their GPU copies at once; the textures
+            // give up their CPU copy once uploaded.
+            foreach (var t in model.Textures)
+            {
+                t.Apply(makeNoLongerReadable: true);
+                c.Track(t);
+            }
             foreach (var m in model.Meshes) c.Track(m);
             foreach (var m in model.Materials) c.Track(m);
             return TemplateLoader.Build(c.InternalId, record, model, rel => c.ResolveFile(c.Sibling(rel)));

@@ -40,6 +40,20 @@ public sealed class GltfModel
     public IReadOnlyList<Texture2D> Textures { get; }
 
     public AnimationClip? FindClip(string name) => Clips.FirstOrDefault(c => c.Name == name);
+
+    /// <summary>
+    /// Lays out every skinned mesh's bone weights for skinning now (on the loading thread), so the
+    /// first frame that draws the model does not do it.
+    /// </summary>
+    internal void PrepareSkins()
+    {
+        var nodes = new Stack<GltfImporter.NodeInfo>(Roots);
+        while (nodes.TryPop(out var n))
+        {
+            if (n.Mesh != null && n.Joints != null) n.Mesh.SkinLayoutFor(n.Joints.Length);
+            foreach (var c in n.Children) nodes.Push(c);
+        }
+    }
 }
 
 /// <summary>
