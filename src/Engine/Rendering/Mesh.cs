@@ -33,7 +33,8 @@ public sealed class BlendShape
     // The vertices the shape moves, with their offsets per frame (normals always, tangents when given).
     internal int[]? SparseIndices;
     internal Vector3[][]? SparsePositions;
-    internal Vector3[][]? SparseNormals;
+    /// <summary>Per frame; null for a frame that moves no normal.</summary>
+    internal Vector3[]?[]? SparseNormals;
     internal Vector3[]?[]? SparseTangents;
 
     /// <summary>A copy sharing the offsets, which are never changed in place.</summary>
@@ -62,16 +63,17 @@ public sealed class BlendShape
         var merged = old.Union(moved).Order().ToArray();
         int frames = Frames.Count + 1;
         var pos = new Vector3[frames][];
-        var nrm = new Vector3[frames][];
+        var nrm = new Vector3[]?[frames];
         var tan = new Vector3[]?[frames];
         for (int f = 0; f < Frames.Count; f++)
         {
             pos[f] = Spread(SparsePositions![f], old, merged);
-            nrm[f] = Spread(SparseNormals![f], old, merged);
+            nrm[f] = SparseNormals![f] is { } n ? Spread(n, old, merged) : null;
             tan[f] = SparseTangents![f] is { } t ? Spread(t, old, merged) : null;
         }
         pos[^1] = Gather(deltaVertices, merged);
-        nrm[^1] = deltaNormals != null ? Gather(deltaNormals, merged) : new Vector3[merged.Length];
+        // a frame that leaves the normals as they are has none to add
+        nrm[^1] = deltaNormals != null && Array.Exists(merged, v => deltaNormals[v] != Vector3.Zero) ? Gather(deltaNormals, merged) : null;
         tan[^1] = deltaTangents != null ? Gather(deltaTangents, merged) : null;
         Frames.Add(new BlendShapeFrame(weight));
         SparseIndices = merged;
@@ -106,12 +108,13 @@ public sealed class BlendShape
         deltaNormals?.AsSpan().Clear();
         deltaTangents?.AsSpan().Clear();
         var idx = SparseIndices!;
+        var normals = SparseNormals![frame];
         var tangents = SparseTangents![frame];
         for (int k = 0; k < idx.Length; k++)
         {
             int v = idx[k];
             if (deltaVertices != null && v < deltaVertices.Length) deltaVertices[v] = SparsePositions![frame][k];
-            if (deltaNormals != null && v < deltaNormals.Length) deltaNormals[v] = SparseNormals![frame][k];
+            if (deltaNormals != null && normals != null && v < deltaNormals.Length) deltaNormals[v] = normals[k];
             if (deltaTangents != null && tangents != null && v < deltaTangents.Length) deltaTangents[v] = tangents[k];
         }
     }
@@ -340,7 +343,7 @@ public sealed class Mesh : EngineObject
     }
 
     /// <summary>Adds a shape in its sparse form as it is (no copy), for a mesh read back from the content cache.</summary>
-    internal void AdoptBlendShape(string name, float[] frameWeights, int[] indices, Vector3[][] positions, Vector3[][] normals, Vector3[]?[] tangents)
+    internal void AdoptBlendShape(string name, float[] frameWeights, int[] indices, Vector3[][] positions, Vector3[]?[] normals, Vector3[]?[] tangents)
     {
         var shape = new BlendShape(name) { SparseIndices = indices, SparsePositions = positions, SparseNormals = normals, SparseTangents = tangents };
         foreach (var w in frameWeights) shape.Frames.Add(new BlendShapeFrame(w));

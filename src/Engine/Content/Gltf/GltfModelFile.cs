@@ -92,7 +92,9 @@ public static class GltfModelFile
             {
                 w.Write(s.Frames[f].Weight);
                 Values<Vector3>(w, s.SparsePositions![f]);
-                Values<Vector3>(w, s.SparseNormals![f]);
+                var nrm = s.SparseNormals![f];
+                w.Write(nrm != null);
+                if (nrm != null) Values<Vector3>(w, nrm);
                 var tan = s.SparseTangents![f];
                 w.Write(tan != null);
                 if (tan != null) Values<Vector3>(w, tan);
@@ -230,15 +232,15 @@ public static class GltfModelFile
             int frames = Count(r);
             var weights = new float[frames];
             var pos = new Vector3[frames][];
-            var nrm = new Vector3[frames][];
+            var nrm = new Vector3[]?[frames];
             var tan = new Vector3[]?[frames];
             for (int f = 0; f < frames; f++)
             {
                 weights[f] = r.ReadSingle();
                 pos[f] = Values<Vector3>(r);
-                nrm[f] = Values<Vector3>(r);
+                nrm[f] = r.ReadBoolean() ? Values<Vector3>(r) : null;
                 tan[f] = r.ReadBoolean() ? Values<Vector3>(r) : null;
-                if (pos[f].Length != indices.Length || nrm[f].Length != indices.Length || (tan[f] != null && tan[f]!.Length != indices.Length))
+                if (pos[f].Length != indices.Length || (nrm[f] != null && nrm[f]!.Length != indices.Length) || (tan[f] != null && tan[f]!.Length != indices.Length))
                     throw new InvalidDataException($"blend shape '{shapeName}' has offsets that do not match its vertices");
             }
             mesh.AdoptBlendShape(shapeName, weights, indices, pos, nrm, tan);
