@@ -270,7 +270,10 @@ public sealed class ContentSystemTests : IDisposable
         Assert.Equal(ContentStatus.Succeeded, h.Status);
         var go = h.Result!.Instantiate();
         Assert.Equal("x", go.Transform.Find("Child")!.GameObject.GetComponent<TestMarker>()!.Label);
-        Assert.All(File.ReadAllBytes(glb), b => Assert.Equal(0, b));   // the entry was not fetched again either
+        // The entry was not fetched again either.
+        var warnings = _t.Log.Lines.Where(l => l.Type == LogType.Warning).Select(l => l.Condition).ToList();
+        Assert.True(File.Exists(glb), "the entry went: " + string.Join(" | ", warnings));
+        Assert.All(File.ReadAllBytes(glb), b => Assert.Equal(0, b));
         h.Release();
     }
 

@@ -32,6 +32,7 @@ public sealed class AddressablesLoader : IAddressablesLoader
 
     private sealed class Hold
     {
+        public required object Handle;
         public required Action Release;
         public int Count;
     }
@@ -51,7 +52,7 @@ public sealed class AddressablesLoader : IAddressablesLoader
         var handle = await Load(key, () => _Load<T>(key, progress), ct);
         var asset = handle.Result!;
         if (_holds.TryGetValue(asset, out var hold)) hold.Count++;
-        else _holds[asset] = new Hold { Release = handle.Release, Count = 1 };
+        else _holds[asset] = new Hold { Handle = handle, Release = handle.Release, Count = 1 };
         Through(handle);
         return asset;
     }
@@ -64,13 +65,17 @@ public sealed class AddressablesLoader : IAddressablesLoader
         hold.Release();
     }
 
-    /// <summary>One caller of an asset load is through with its share; the last one releases an asset nobody took.</summary>
+    /// <summary>
+    /// One caller of an asset load is through with its share. After the last one the handle is released
+    /// unless it is the one that holds the asset: nobody took the asset, or an earlier load's handle holds
+    /// it already (a second load of a key gets a second handle on the same content).
+    /// </summary>
     private static void Through<T>(ContentHandle<T> handle)
     {
         if (!_waiters.TryGetValue(handle, out var n)) return;
         if (n > 1) { _waiters[handle] = n - 1; return; }
         _waiters.Remove(handle);
-        if (handle.Result is not { } asset || !_holds.ContainsKey(asset)) handle.Release();
+        if (handle.Result is not { } asset || !_holds.TryGetValue(asset, out var hold) || !ReferenceEquals(hold.Handle, handle)) handle.Release();
     }
 
     public async Task<SceneInstance> LoadScene(string key, ReactiveProperty<float>? progress = null, CancellationToken ct = default)
