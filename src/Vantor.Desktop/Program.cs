@@ -19,7 +19,6 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        NativeAllocator.LimitArenas();
         CommandLine cl;
         try { cl = CommandLine.Parse(args); }
         catch (FormatException e)
