@@ -27,7 +27,8 @@ public static class ContentLoad
 
     public static void Run()
     {
-        Corvelan.VantorApp.RegisterContentKinds();
+        Corvelan.Common.Avatars.AvatarPackageReader.Register();
+        Corvelan.VantorApp.RegisterContentKinds(Engine.Content.ComponentKindRegistry.Shared);
         var content = ContentBuilder.SampleContent.Folder;
         var work = Path.Combine(Path.GetTempPath(), "vantor-bench-content-" + Environment.ProcessId);
         var localCatalog = Path.Combine(content, "catalog.json");
