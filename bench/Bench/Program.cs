@@ -10,6 +10,7 @@ var measures = new Dictionary<string, Action<string[]>>(StringComparer.Ordinal)
     ["lesson-frame"] = _ => Bench.LessonFrameMeasure.Run(),
     ["audio-latency"] = rest => Bench.AudioLatency.Run(rest),
     ["startup"] = rest => Bench.StartupMeasure.Run(rest),
+    ["lesson-load"] = _ => Bench.LessonLoadMeasure.Run(),
     ["deformation"] = rest => Bench.DeformationMeasure.Run(rest),
     ["window-cpu"] = rest => Bench.WindowCpu.Run(rest),
 };
