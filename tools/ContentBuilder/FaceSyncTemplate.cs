@@ -12,10 +12,6 @@ namespace ContentBuilder;
 /// </summary>
 public static class FaceSyncTemplate
 {
-    /// <summary>The kind names the program registers for the synchroniser and the eye references.</summary>
-    public const string SynchronizerKind = "BlendshapeSynchronizer";
-    public const string EyeReferencesKind = "EyeBlendshapesAnimator";
-
     /// <summary>The meshes that take the face mesh's weights from the synchroniser instead of curves of their own.</summary>
     public static readonly string[] Followers = { AvatarBuilder.Brows };
 
@@ -36,13 +32,13 @@ public static class FaceSyncTemplate
             {
                 new JsonObject
                 {
-                    ["Kind"] = SynchronizerKind,
+                    ["Kind"] = Modules.Animation.AvatarComponentKinds.Synchronizer,
                     ["Path"] = PathOf(AvatarBuilder.Body),
                     ["Settings"] = new JsonObject { ["To"] = new JsonArray(Followers.Select(f => (JsonNode)PathOf(f)).ToArray()) },
                 },
                 new JsonObject
                 {
-                    ["Kind"] = EyeReferencesKind,
+                    ["Kind"] = Modules.Animation.AvatarComponentKinds.EyeReferences,
                     ["Path"] = "",
                     ["Settings"] = new JsonObject
                     {
