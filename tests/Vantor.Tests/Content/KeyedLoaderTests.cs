@@ -86,25 +86,31 @@ public sealed class KeyedLoaderTests : IClassFixture<ContentHostFixture>
         Assert.Equal(0, AddressablesLoader.InProgressCount());
     }
 
-    [Fact]
-    public void A_cancelled_caller_logs_it_and_a_new_request_joins_the_running_operation()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cancelled_caller_logs_it_and_stops_the_transfer_only_when_no_other_caller_waits(bool anotherWaits)
     {
         var (rig, loader) = Started();
         using var _ = rig;
         var path = ContentHostFixture.BundlePath("stg", "avatar_persona08");
+        _host.SetFault(path, ServeFault.Slow);
         int before = _host.Requests(path);
         using var cts = new CancellationTokenSource();
         var first = loader.LoadAsset<AvatarAddressable>("Avatar_Persona08", null, cts.Token);
-        Assert.True(rig.T.StepUntil(() => AddressablesLoader.InProgressCount() == 1));
+        var other = anotherWaits ? loader.LoadAsset<AvatarAddressable>("Avatar_Persona08") : null;
+        Assert.True(rig.T.StepUntil(() => _host.Requests(path) == before + 1));
         cts.Cancel();
         rig.T.Step();
         Assert.True(first.IsCanceled);
         Assert.Contains("(Addressables): Loading cancelled.", Warnings(rig.T));
-        Assert.Equal(1, AddressablesLoader.InProgressCount());
-        var second = loader.LoadAsset<AvatarAddressable>("Avatar_Persona08");
+        Assert.Equal(anotherWaits ? 1 : 0, AddressablesLoader.InProgressCount());
+
+        var second = other ?? loader.LoadAsset<AvatarAddressable>("Avatar_Persona08");
         Assert.True(rig.T.StepUntil(() => second.IsCompleted));
         Assert.True(second.IsCompletedSuccessfully);
-        Assert.Equal(before + 1, _host.Requests(path));
+        // a caller still waiting kept the transfer; without one it stopped, and the new request fetched afresh
+        Assert.Equal(before + (anotherWaits ? 1 : 2), _host.Requests(path));
         Assert.Equal(0, AddressablesLoader.InProgressCount());
     }
 

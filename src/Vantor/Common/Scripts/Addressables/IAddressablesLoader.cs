@@ -5,14 +5,20 @@ namespace Corvelan.Common.Addressable;
 
 /// <summary>
 /// The keyed content loader. Both loads wait for the content start-up to end, make the configured
-/// number of immediate attempts, share one content operation between concurrent requests for one key,
-/// write their completion fraction into <c>progress</c> every frame, and after the last failed attempt
-/// fail with "Loading {key} failed after {n} attempts.".
+/// number of attempts (spaced by a short back-off), share one content operation between concurrent
+/// requests for one key, write their completion fraction into <c>progress</c> every frame, and after
+/// the last failed attempt fail with "Loading {key} failed after {n} attempts." and that attempt's cause.
 /// </summary>
 public interface IAddressablesLoader
 {
     /// <summary>Loads the asset of type <typeparamref name="T"/> at <paramref name="key"/>.</summary>
     Task<T> LoadAsset<T>(string key, ReactiveProperty<float>? progress = null, CancellationToken ct = default) where T : class;
+
+    /// <summary>
+    /// Gives back the hold of one successful <see cref="LoadAsset{T}"/> that gave <paramref name="asset"/>
+    /// (a package rejected after it loaded); its bundles unload when nothing else holds them.
+    /// </summary>
+    void Release(object asset);
 
     /// <summary>Loads the content scene at <paramref name="key"/> additively.</summary>
     Task<SceneInstance> LoadScene(string key, ReactiveProperty<float>? progress = null, CancellationToken ct = default);
