@@ -14,17 +14,22 @@ namespace Bench;
 ///    chunks, reads for lip-sync and drops every frame, for the segmented buffer and the plain list;
 /// 2. bytes allocated on the audio thread per minute of playback through the whole pipeline (mixer,
 ///    looping streamed source, shared buffer, stream listener with its block pool, WAV recorder tap).
-/// Run: dotnet run -c Release --project bench/Bench -- audio-latency
+/// Run: dotnet run -c Release --project bench/Bench -- audio-latency [seconds of audio; default: 10,000 reads]
 /// </summary>
 public static class AudioLatency
 {
     private const int Rate = 24000;
     private const int Block = 512;
+    private const int MinimumReads = 10_000;
+    private const int WarmUpReads = 20;
 
     public static void Run(string[] args)
     {
-        double seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 20;
-        Console.WriteLine($"Audio-thread read of {Block} values with concurrent appends, {seconds} s of audio pulled at 10x real time:");
+        // Enough reads that the p99.9 is the tenth slowest, not the single slowest: one preemption
+        // of the reading thread on a busy machine would otherwise set it.
+        double seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s)
+            ? s : (MinimumReads + WarmUpReads) * (double)Block / Rate;
+        Console.WriteLine($"Audio-thread read of {Block} values with concurrent appends, {seconds:F1} s of audio pulled at 10x real time:");
         Report("segmented buffer", ReadLatency(new StreamAudioBuffer(), b => ((ITickable)b).Tick(), seconds));
         Report("plain list (before)", ReadLatency(new ListSampleBuffer(), b => ((ITickable)b).Tick(), seconds));
         Console.WriteLine();
@@ -33,10 +38,11 @@ public static class AudioLatency
 
     private static void Report(string name, double[] micros)
     {
-        micros = micros[20..]; // the first reads include JIT compilation
+        micros = micros[WarmUpReads..]; // the first reads include JIT compilation
         Array.Sort(micros);
-        double P(double q) => micros[Math.Min(micros.Length - 1, (int)(q * micros.Length))];
-        Console.WriteLine($"  {name,-22} reads {micros.Length,7}  p50 {P(0.5),8:F2} us  p99.9 {P(0.999),9:F2} us  max {micros[^1],9:F2} us");
+        int Rank(double q) => Math.Min(micros.Length - 1, (int)(q * micros.Length));
+        double P(double q) => micros[Rank(q)];
+        Console.WriteLine($"  {name,-22} reads {micros.Length,7}  p50 {P(0.5),8:F2} us  p99.9 {P(0.999),9:F2} us ({micros.Length - Rank(0.999)}th slowest)  max {micros[^1],9:F2} us");
     }
 
     private static double[] ReadLatency(IStreamAudioBuffer buffer, Action<IStreamAudioBuffer> tick, double seconds)

@@ -36,6 +36,9 @@ public sealed class LessonRig : IDisposable
     public ManualAudioDevice Device { get; } = new();
     public Corvelan.Common.Avatars.AvatarAddressableModel Package { get; }
     private readonly List<SkinnedMeshRenderer> _meshes = new();
+
+    /// <summary>The avatar's skinned meshes, as the renderer would deform them.</summary>
+    public IReadOnlyList<SkinnedMeshRenderer> Meshes => _meshes;
     private LipSyncAnalyser? _analyser;
     private int _jaw = -1;
     private SkinnedMeshRenderer? _face;

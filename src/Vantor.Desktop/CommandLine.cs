@@ -35,7 +35,8 @@ public sealed class CommandLine
                                   LoadActivity "LessonScene" and has the tutor speak a short reply every
                                   25 s); none = nobody
           --frames N              stop after N frames
-          --screenshot FILE       save the window as PNG after the last frame (needs --frames)
+          --screenshot FILE       save the window as PNG after the last frame (needs --frames; a stop by
+                                  Ctrl+C or SIGTERM before then makes the next frame the last)
           --speech-service URL    the demo host uses this speech service (key from the environment variable
                                   VANTOR_TTS_KEY) instead of starting the local one (tools/speech-service)
           --host-log FILE         write every message the program sends to the host to FILE, one a line

@@ -141,9 +141,19 @@ public static class Program
             }
 
             int frames = 0;
+            bool shotAsked = false;
+            // Asks for the screenshot of the next frame, once; false when there is none to ask for.
+            bool AskScreenshot()
+            {
+                if (shotAsked || cl.Screenshot == null || window == null) return false;
+                shotAsked = true;
+                window.ScreenshotNextFrame(cl.Screenshot);
+                return true;
+            }
             bool KeepRunning()
             {
-                if (stop.IsSet) return false;
+                // Stopped before the last frame: one more frame runs when it is the screenshot's.
+                if (stop.IsSet) return AskScreenshot();
                 if (inputClosed.IsSet)
                 {
                     closedAtFrame ??= frames;
@@ -151,7 +161,7 @@ public static class Program
                 }
                 if (cl.Frames is { } max)
                 {
-                    if (frames == max - 1 && cl.Screenshot != null) window?.ScreenshotNextFrame(cl.Screenshot);
+                    if (frames == max - 1) AskScreenshot();
                     if (frames >= max) return false;
                 }
                 frames++;

@@ -19,12 +19,14 @@ public static class VantorApp
     public static void Boot(EngineRuntime runtime) => Boot(runtime, ConfigFile.DefaultDirectory);
 
     /// <summary>
-    /// Reads the configuration files from <paramref name="configDirectory"/> (a bad file stops the
-    /// start with a <see cref="ConfigFileException"/> before anything runs), then starts the project
+    /// Checks the program's host commands, reads the configuration files from
+    /// <paramref name="configDirectory"/> (a bad file stops the start with a
+    /// <see cref="ConfigFileException"/> before anything runs), then starts the project
     /// context and after it the bootstrap scene with its context.
     /// </summary>
     public static SceneContext Boot(EngineRuntime runtime, string configDirectory, string? contentHost = null)
     {
+        Engine.Bridge.HostBridge.CheckCommands(typeof(VantorApp).Assembly);
         var devConfig = ConfigFile.Load<DevConfig>(configDirectory, DevConfig.FILE_NAME);
         var contentConfig = ConfigFile.Load<ContentConfig>(configDirectory, ContentConfig.FILE_NAME);
         ConfigureContent(contentConfig, contentHost);

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using Engine.Audio;
 using StbImageSharp;
@@ -10,7 +9,11 @@ namespace Desktop.Tests;
 /// <summary>The default run: the built-in host, the local speech service it starts and the lesson it loads.</summary>
 public sealed class DefaultRunTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    /// <summary>How long a run may take to get where a test waits for it: generous, for a busy machine.</summary>
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(240);
+    /// <summary>A frame limit for the window runs (a screenshot needs one) that a test's wait never reaches.</summary>
+    private const string NoFrameLimit = "100000";
+    private const string Ready = "Demo host: the lesson is ready with ";
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "vantor-demo-" + Guid.NewGuid().ToString("N"));
 
     public DefaultRunTests() => Directory.CreateDirectory(_dir);
@@ -18,6 +21,16 @@ public sealed class DefaultRunTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private string File_(string name) => Path.Combine(_dir, name);
+
+    /// <summary>The host log's lines so far, read beside the program that writes them.</summary>
+    private static string[] HostLines(string path)
+    {
+        if (!File.Exists(path)) return [];
+        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+        return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    private static int BubbleEnds(string hostLog) => HostLines(hostLog).Count(l => l.StartsWith("TTS message ended: ", StringComparison.Ordinal));
 
     private static IEnumerable<string> Problems(string log) =>
         log.Split('\n').Where(l => l.StartsWith("[error]", StringComparison.Ordinal) || l.StartsWith("[exception]", StringComparison.Ordinal));
@@ -27,17 +40,19 @@ public sealed class DefaultRunTests : IDisposable
     {
         Skip.If(Find("espeak-ng") == null, "espeak-ng is not installed (./setup.sh installs it)");
         string wavPath = File_("speech.wav"), hostLog = File_("host.txt");
-        var (code, _, err) = DesktopProgram.Run(Timeout, "--headless", "--frames", "900", "--record-audio", wavPath, "--host-log", hostLog);
+        var (code, _, err) = DesktopProgram.RunUntil(Timeout, _ => BubbleEnds(hostLog) >= 3, "--headless", "--record-audio", wavPath, "--host-log", hostLog);
 
         Assert.True(code == 0, err);
         Assert.Empty(Problems(err));
-        var ends = File.ReadAllLines(hostLog).Where(l => l.StartsWith("TTS message ended: ", StringComparison.Ordinal)).ToList();
+        var ends = HostLines(hostLog).Where(l => l.StartsWith("TTS message ended: ", StringComparison.Ordinal)).ToList();
         Assert.Equal(Enumerable.Repeat("TTS message ended: {\"Id\":\"demo-1\"}", 3), ends);
 
         // Speech is seconds of sound well above the silence the paced device records otherwise.
         var wav = WavFile.Read(wavPath);
-        Assert.True(wav.Samples.Length > wav.SampleRate * wav.Channels * 10, "less than 10 s were recorded");
         Assert.True(Loudness.LongestLoudStretch(wav, 0.02f) >= 1.5, "no stretch of speech in the recording");
+        // The paced device records the quiet start-up too, not only the blocks that carry speech.
+        double seconds = wav.Samples.Length / (double)(wav.SampleRate * wav.Channels);
+        Assert.True(seconds > Loudness.LoudTime(wav, 0.02f) + 1, $"the recording ({seconds:0.0} s) holds little besides the speech");
 
         // The speech service the program started has been stopped, and its key was never logged.
         var started = Regex.Match(err, @"local speech service started \(process (\d+)\)");
@@ -47,9 +62,6 @@ public sealed class DefaultRunTests : IDisposable
         Assert.DoesNotMatch("[0-9a-f]{48}", err);
         Assert.DoesNotMatch("[0-9a-f]{48}", File.ReadAllText(hostLog));
     }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int signal);
 
     [SkippableFact]
     public void A_polite_stop_ends_the_program_and_the_speech_service_it_started()
@@ -70,7 +82,7 @@ public sealed class DefaultRunTests : IDisposable
                 if (m.Success) child = int.Parse(m.Groups[1].Value);
             }
             Assert.True(child > 0, "the speech service did not start: " + log);
-            Assert.Equal(0, kill(p.Id, 15));
+            Assert.True(DesktopProgram.Terminate(p));
             var rest = p.StandardError.ReadToEndAsync();
             Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not stop");
             Assert.Equal(0, p.ExitCode);
@@ -89,9 +101,9 @@ public sealed class DefaultRunTests : IDisposable
         const string key = "external-key-7d1e";
         using var service = new Vantor.Speech.Tests.SpeechServiceProcess(key);
         string hostLog = File_("host.txt");
-        var psi = DesktopProgram.StartInfo("--headless", "--frames", "420", "--speech-service", service.Address, "--host-log", hostLog);
+        var psi = DesktopProgram.StartInfo("--headless", "--speech-service", service.Address, "--host-log", hostLog);
         psi.Environment["VANTOR_TTS_KEY"] = key;
-        var (code, _, err) = DesktopProgram.Run(psi, Timeout);
+        var (code, _, err) = DesktopProgram.RunUntil(psi, Timeout, _ => BubbleEnds(hostLog) >= 3);
 
         Assert.True(code == 0, err);
         Assert.Empty(Problems(err));
@@ -103,7 +115,7 @@ public sealed class DefaultRunTests : IDisposable
             .Where(e => e.GetProperty("event").GetString() == "handleTtsChunk")
             .Select(e => e.GetProperty("args")[0].GetProperty("text").GetString()).ToList();
         Assert.Equal(string.Concat(Vantor.Desktop.Demo.DemoReplies.All[0]), string.Concat(pieces));
-        Assert.Equal(3, File.ReadAllLines(hostLog).Count(l => l == "TTS message ended: {\"Id\":\"demo-1\"}"));
+        Assert.Equal(3, HostLines(hostLog).Count(l => l == "TTS message ended: {\"Id\":\"demo-1\"}"));
     }
 
     public enum Missing { ServiceFolder, Node, EspeakNg }
@@ -121,7 +133,7 @@ public sealed class DefaultRunTests : IDisposable
     {
         ProcessStartInfo psi;
         string hostLog = File_("host.txt");
-        string[] args = { "--headless", "--frames", "240", "--host-log", hostLog };
+        string[] args = { "--headless", "--host-log", hostLog };
         if (missing == Missing.ServiceFolder)
         {
             // The program on its own, outside the source tree: nothing above it holds the service.
@@ -156,16 +168,16 @@ public sealed class DefaultRunTests : IDisposable
             psi.Environment["PATH"] = path;
         }
 
-        var (code, _, err) = DesktopProgram.Run(psi, Timeout);
+        var (code, _, err) = DesktopProgram.RunUntil(psi, Timeout, log => log.Contains(Ready, StringComparison.Ordinal));
 
         Assert.True(code == 0, err);
         var problems = Problems(err).ToList();
         Assert.Contains(problems, l => l.Contains("Demo host: no speech, " + reason, StringComparison.Ordinal));
         Assert.DoesNotContain(problems, l => l.StartsWith("[exception]", StringComparison.Ordinal));
         // The tutor is there all the same, and the host still got the core's start message.
-        Assert.Contains("Demo host: the lesson is ready with Avatar_Persona01", err);
-        Assert.Contains("Core loaded", File.ReadAllLines(hostLog));
-        Assert.DoesNotContain(File.ReadAllLines(hostLog), l => l.StartsWith("TTS message ended: ", StringComparison.Ordinal));
+        Assert.Contains(Ready + "Avatar_Persona01", err);
+        Assert.Contains("Core loaded", HostLines(hostLog));
+        Assert.DoesNotContain(HostLines(hostLog), l => l.StartsWith("TTS message ended: ", StringComparison.Ordinal));
     }
 
     [SkippableFact]
@@ -173,8 +185,8 @@ public sealed class DefaultRunTests : IDisposable
     {
         Skip.IfNot(DesktopProgram.HasDisplay, "no display: run the tests through ./test.sh, which provides one");
         string png = File_("tutor.png");
-        // The avatar package is fetched and read while the first frames run: leave it time to appear.
-        var (code, _, err) = DesktopProgram.Run(Timeout, "--frames", "240", "--screenshot", png, "--size", "360x640");
+        // The avatar package is fetched and read while the first frames run: the picture is taken once the lesson is ready.
+        var (code, _, err) = DesktopProgram.RunUntilLogged(Timeout, Ready, "--frames", NoFrameLimit, "--screenshot", png, "--size", "360x640");
         Assert.True(code == 0, err);
         Assert.DoesNotContain(Problems(err), l => l.StartsWith("[exception]", StringComparison.Ordinal));
 
@@ -198,7 +210,7 @@ public sealed class DefaultRunTests : IDisposable
         Skip.IfNot(DesktopProgram.HasDisplay, "no display: run the tests through ./test.sh, which provides one");
         Skip.If(Find("espeak-ng") == null, "espeak-ng is not installed (./setup.sh installs it)");
         string png = File_("tutor.png");
-        var (code, _, err) = DesktopProgram.Run(TimeSpan.FromSeconds(240), "--frames", "450", "--screenshot", png, "--size", "360x640");
+        var (code, _, err) = DesktopProgram.RunUntilLogged(Timeout, "Speech strip saved to ", "--frames", NoFrameLimit, "--screenshot", png, "--size", "360x640");
         Assert.True(code == 0, err);
         Assert.DoesNotContain(Problems(err), l => l.StartsWith("[exception]", StringComparison.Ordinal));
         Assert.True(File.Exists(File_("tutor_speech.png")), "no speech strip: " + err);

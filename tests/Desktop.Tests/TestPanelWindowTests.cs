@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Corvelan.Testing;
 using Engine.Audio;
 using StbImageSharp;
@@ -28,9 +27,6 @@ public sealed class TestPanelWindowTests : IDisposable
     }
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int signal);
 
     /// <summary>The program's standard error, line by line as it comes.</summary>
     private sealed class LogLines
@@ -176,7 +172,7 @@ public sealed class TestPanelWindowTests : IDisposable
             }, StepTimeout);
             Assert.True(skinShown > skinCovered + 3000, $"folding the panel did not uncover the tutor: {skinShown} skin pixels, {skinCovered} under the panel");
 
-            Assert.Equal(0, kill(p.Id, 15));
+            Assert.True(DesktopProgram.Terminate(p));
             Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), "the program did not stop");
             p.WaitForExit();
             Assert.Equal(0, p.ExitCode);

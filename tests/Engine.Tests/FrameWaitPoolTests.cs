@@ -1,10 +1,12 @@
 namespace Engine.Tests;
 
-/// <summary>Frame waits are pooled: waiting every frame allocates nothing, and a reused wait is never touched by its earlier use.</summary>
+/// <summary>Frame waits and delays are pooled: waiting every frame allocates nothing, and a reused wait is never touched by its earlier use.</summary>
 public class FrameWaitPoolTests
 {
-    [Fact]
-    public void Waiting_every_frame_allocates_nothing_in_steady_state()
+    [Theory]
+    [InlineData(false)]   // frame waits
+    [InlineData(true)]    // game-time delays, scaled and unscaled
+    public void Waiting_every_frame_allocates_nothing_in_steady_state(bool onGameTime)
     {
         using var t = new TestRuntime();
         using var cts = new CancellationTokenSource();
@@ -13,9 +15,9 @@ public class FrameWaitPoolTests
         {
             while (!cts.IsCancellationRequested)
             {
-                await Frames.NextFrame(cts.Token);
+                await (onGameTime ? Frames.Delay(0.01, cts.Token) : Frames.NextFrame(cts.Token));
                 resumed++;
-                await Frames.WaitFrames(1);
+                await (onGameTime ? Frames.DelayUnscaled(0.01) : Frames.WaitFrames(1));
                 resumed++;
             }
         }
@@ -93,6 +95,65 @@ public class FrameWaitPoolTests
         worker.Start();
         worker.Join();
         t.Step();   // picked up in this frame's intake: due two frames later
+        Assert.False(wait!.IsCompleted);
+        t.Step();
+        Assert.False(wait.IsCompleted);
+        t.Step();
+        Assert.True(wait.IsCompletedSuccessfully);
+    }
+
+    [Theory]
+    [InlineData(0.0, 1)]      // due now: the next frame's timer phase
+    [InlineData(0.05, 3)]     // 3 frames of 1/60 s reach 0.05 s
+    [InlineData(0.1, 6)]
+    [InlineData(-1.0, -1)]    // a negative time never comes
+    [InlineData(double.PositiveInfinity, -1)]
+    public void A_delay_completes_in_the_first_frame_that_reaches_its_time(double seconds, int frame)
+    {
+        using var t = new TestRuntime();
+        int doneAt = -1;
+        async Task Wait()
+        {
+            await Frames.Delay(seconds);
+            doneAt = Time.FrameCount;
+        }
+        var wait = Wait();
+        t.Step(20);
+        Assert.Equal(frame, doneAt);
+        Assert.Equal(frame > 0, wait.IsCompletedSuccessfully);
+    }
+
+    [Fact]
+    public void A_cancelled_delay_ends_at_once_on_the_main_thread_and_in_the_next_frame_from_another()
+    {
+        using var t = new TestRuntime();
+        using var here = new CancellationTokenSource();
+        using var there = new CancellationTokenSource();
+        var cancelledHere = Frames.Delay(10, here.Token).AsTask();
+        var cancelledThere = Frames.Delay(10, there.Token).AsTask();
+        here.Cancel();
+        Assert.True(cancelledHere.IsCanceled);
+        var worker = new Thread(() => there.Cancel());
+        worker.Start();
+        worker.Join();
+        Assert.False(cancelledThere.IsCompleted);
+        t.Step();
+        Assert.True(cancelledThere.IsCanceled);
+        // the reused wait serves a later delay untouched by the earlier cancellations
+        var later = Frames.Delay(0.02).AsTask();
+        t.Step(2);
+        Assert.True(later.IsCompletedSuccessfully);
+    }
+
+    [Fact]
+    public void A_delay_asked_for_on_another_thread_is_timed_and_completed_on_the_main_thread()
+    {
+        using var t = new TestRuntime();
+        Task? wait = null;
+        var worker = new Thread(() => wait = Frames.Delay(0.03).AsTask());
+        worker.Start();
+        worker.Join();
+        t.Step();   // picked up in this frame's intake: due 0.03 s of game time later
         Assert.False(wait!.IsCompleted);
         t.Step();
         Assert.False(wait.IsCompleted);

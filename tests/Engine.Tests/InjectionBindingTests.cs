@@ -22,9 +22,10 @@ public class InjectionBindingTests
     [Fact]
     public void Two_bindings_of_one_contract_are_a_list_and_a_single_resolve_of_it_is_an_error_naming_both()
     {
-        var c = new DiContainer(null, "lesson");
-        c.Bind<IGreeter, English>();
-        c.Bind<IGreeter, French>();
+        var b = new ContainerBuilder("lesson");
+        b.Bind<IGreeter, English>();
+        b.Bind<IGreeter, French>();
+        var c = b.Build();
 
         Assert.Equal(new[] { "hello", "bonjour" }, c.ResolveAll<IGreeter>().Select(g => g.Greet()));
         var single = Assert.Throws<InjectionException>(() => c.Resolve<IGreeter>());
@@ -36,14 +37,16 @@ public class InjectionBindingTests
     [Fact]
     public void Ids_tell_two_bindings_apart_and_a_child_binding_hides_the_parents()
     {
-        var parent = new DiContainer(null, "project");
-        parent.Bind<IGreeter, English>();
-        parent.Bind<IGreeter, French>().WithId("fr");
+        var project = new ContainerBuilder("project");
+        project.Bind<IGreeter, English>();
+        project.Bind<IGreeter, French>().WithId("fr");
+        var parent = project.Build();
         Assert.Equal("hello", parent.Resolve<IGreeter>().Greet());
         Assert.Equal("bonjour", parent.Resolve<IGreeter>("fr").Greet());
 
-        var child = new DiContainer(parent, "scene");
-        child.Bind<IGreeter, French>();
+        var scene = new ContainerBuilder("scene", parent);
+        scene.Bind<IGreeter, French>();
+        var child = scene.Build();
         Assert.Equal("bonjour", child.Instantiate<Host>().Greeter.Greet());
         Assert.Equal("hello", parent.Resolve<IGreeter>().Greet());
     }
@@ -51,9 +54,10 @@ public class InjectionBindingTests
     [Fact]
     public void Circular_construction_is_an_error_naming_the_type_and_the_context()
     {
-        var c = new DiContainer(null, "lesson");
-        c.BindSelf<Chicken>();
-        c.BindSelf<Egg>();
+        var b = new ContainerBuilder("lesson");
+        b.BindSelf<Chicken>();
+        b.BindSelf<Egg>();
+        var c = b.Build();
         var e = Assert.Throws<InjectionException>(() => c.Resolve<Chicken>());
         Assert.Contains("Circular construction of Chicken in context 'lesson'", e.Message);
         // the failed attempt leaves nothing half made: asking again fails the same way
@@ -65,13 +69,47 @@ public class InjectionBindingTests
     {
         for (int i = 0; i < 3; i++)
         {
-            var c = new DiContainer(null, "run " + i);
-            c.BindSelf<English>();
-            c.BindSelf<Counted>();
+            var b = new ContainerBuilder("run " + i);
+            b.BindSelf<English>();
+            b.BindSelf<Counted>();
+            var c = b.Build();
             Assert.NotNull(c.Resolve<Counted>());
             Assert.True(ConstructorPlan.IsCached(typeof(Counted)));
         }
         Assert.Same(ConstructorPlan.For(typeof(Counted)), ConstructorPlan.For(typeof(Counted)));
         Assert.Equal(3, Counted.Made);
+    }
+
+    [Fact]
+    public void Rebind_replaces_this_containers_bindings_of_the_contract_and_leaves_the_parents_and_made_objects()
+    {
+        var project = new ContainerBuilder("project");
+        project.Bind<IGreeter, English>();
+        var parent = project.Build();
+        var scene = new ContainerBuilder("scene", parent);
+        scene.Bind<IGreeter, English>();
+        scene.Bind<IGreeter, English>().WithId("spare");
+        var child = scene.Build();
+        var madeBefore = child.Instantiate<Host>();
+
+        var french = new French();
+        child.Rebind<IGreeter>(french);
+
+        Assert.Same(french, child.Resolve<IGreeter>());
+        Assert.Same(french, child.Instantiate<Host>().Greeter);
+        Assert.False(child.TryResolve<IGreeter>(out _, "spare"));
+        Assert.Equal(new IGreeter[] { french }, child.ResolveAll<IGreeter>());
+        Assert.IsType<English>(madeBefore.Greeter);
+        Assert.IsType<English>(parent.Resolve<IGreeter>());
+    }
+
+    [Fact]
+    public void A_builder_builds_once_and_takes_no_bindings_after()
+    {
+        var b = new ContainerBuilder("lesson");
+        b.BindSelf<English>();
+        b.Build();
+        Assert.Throws<InvalidOperationException>(() => b.Build());
+        Assert.Throws<InvalidOperationException>(() => b.BindSelf<French>());
     }
 }

@@ -36,9 +36,9 @@ public class InjectionTests
 
     private sealed class Lambda : Installer
     {
-        private readonly Action<DiContainer> _a;
-        public Lambda(Action<DiContainer> a) { _a = a; }
-        public override void InstallBindings() => _a(Container);
+        private readonly Action<ContainerBuilder> _a;
+        public Lambda(Action<ContainerBuilder> a) { _a = a; }
+        public override void InstallBindings(ContainerBuilder builder) => _a(builder);
     }
 
     [Fact]
@@ -81,11 +81,12 @@ public class InjectionTests
     public void Optional_leaves_the_field_and_ids_pick_their_binding()
     {
         using var t = new TestRuntime();
-        var c = new DiContainer(null, "test");
+        var b = new ContainerBuilder("test");
         var first = new Model { Value = 1 };
         var second = new Model { Value = 2 };
-        c.BindInstance(first);
-        c.BindInstance(second).WithId("second");
+        b.BindInstance(first);
+        b.BindInstance(second).WithId("second");
+        var c = b.Build();
         var o = c.Instantiate<Optional>();
         Assert.Null(o.Missing);
         Assert.Equal("kept", o.Kept);
@@ -98,9 +99,10 @@ public class InjectionTests
     public void Extra_arguments_and_resolved_parameters_reach_the_constructor()
     {
         using var t = new TestRuntime();
-        var c = new DiContainer(null, "test");
-        c.BindSelf<Model>();
-        c.BindInterfacesAndSelf<WithArgs>().WithArguments(true);
+        var b = new ContainerBuilder("test");
+        b.BindSelf<Model>();
+        b.BindInterfacesAndSelf<WithArgs>().WithArguments(true);
+        var c = b.Build();
         var w = c.Resolve<WithArgs>();
         Assert.True(w.IsLesson);
         Assert.Same(c.Resolve<Model>(), w.Model);
@@ -110,8 +112,8 @@ public class InjectionTests
     public void Missing_binding_names_the_type_and_the_context()
     {
         using var t = new TestRuntime();
-        var parent = new DiContainer(null, "Project");
-        var c = new DiContainer(parent, "Scene Lesson");
+        var parent = new ContainerBuilder("Project").Build();
+        var c = new ContainerBuilder("Scene Lesson", parent).Build();
         var e = Assert.Throws<InjectionException>(() => c.Instantiate<Needy>());
         Assert.Contains("IService", e.Message);
         Assert.Contains("'Scene Lesson'", e.Message);

@@ -131,6 +131,29 @@ public class LogAndBridgeTests
         Assert.Equal(2, t.Log.Lines.Count(l => l.Type == LogType.Warning));
     }
 
+    /// <summary>Marked methods the host could never call; the start-up check names each.</summary>
+    public sealed class MisshapenCommands : Component
+    {
+        [HostMethod] public void TwoArguments(string a, string b) { }
+        [HostMethod] public int ReturnsAValue(string a) => 0;
+        [HostMethod] public void TakesANumber(int a) { }
+        [HostMethod] public static void Static(string a) { }
+        [HostMethod] internal void NotPublic(string a) { }
+        [HostMethod] public void Fine(string a) { }
+    }
+
+    [Fact]
+    public void A_host_command_the_host_cannot_call_stops_the_start_naming_it()
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => HostBridge.CheckCommands(typeof(MisshapenCommands).Assembly));
+        foreach (var name in new[] { "TwoArguments", "ReturnsAValue", "TakesANumber", "Static", "NotPublic" })
+            Assert.Contains($"{typeof(MisshapenCommands).FullName}.{name}", e.Message);
+        Assert.DoesNotContain(".Fine", e.Message);
+        Assert.DoesNotContain("Echo", e.Message);
+        // the program's assembly of well-formed commands passes
+        HostBridge.CheckCommands(typeof(HostBridge).Assembly);
+    }
+
     [Theory]
     [InlineData("set_Name")]
     [InlineData("NotACommand")]

@@ -169,7 +169,7 @@ public sealed class FakeDecoder : IAudioDecoder
 /// Playback front, streamed source and sample buffer in one: clips join a timeline, the test moves
 /// the playhead.
 /// </summary>
-public sealed class FakePlayback : IStreamAudioAndLipsync, IStreamAudioSource, IStreamAudioBuffer
+public sealed class FakePlayback : IStreamPlayback
 {
     private readonly ReactiveProperty<bool> _isPlaying = new(false);
     public readonly List<MyAudioClip> Clips = new();

@@ -41,13 +41,21 @@ public class IdleFrameAllocationTests
                 device.Pump(block);
                 device.Pump(block);
             }
-            for (int i = 0; i < 120; i++) Frame(); // warm-up
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 600; i++) Frame();
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.Equal(0, allocated);
+            // Warm up until a whole window of frames allocates nothing: start-up work that ends late on
+            // another thread (more so on a busy machine) reaches the main thread in some frame first.
+            // Bounded, so that frames which always allocate still fail below.
+            for (int window = 0; window < 100 && AllocatedBy(Frame, 120) != 0; window++) Thread.Sleep(20);
+            Assert.Equal(0, AllocatedBy(Frame, 600));
             Assert.Equal(ETtsState.Opened, queue.State.CurrentValue);
         }
         finally { AudioSystem.Shutdown(); }
+    }
+
+    /// <summary>Bytes the calling thread allocates over <paramref name="frames"/> frames (other threads' allocations do not count).</summary>
+    private static long AllocatedBy(Action frame, int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) frame();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }

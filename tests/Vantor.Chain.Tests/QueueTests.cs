@@ -479,13 +479,8 @@ public class QueueTests : IDisposable
         Assert.Contains($"(StreamTts): awaited openTtsStream response, isSuccess: False, state: Opening, RetryAfterSeconds: {retry}, isTimeout: False", Lines);
     }
 
-    [Theory]
-    [InlineData(TtsProtocol.Errors.ServerError, "")]
-    [InlineData(TtsProtocol.Errors.BadPayload, "")]
-    [InlineData(TtsProtocol.Errors.BadSequence, "invalid_state_transition ")]
-    [InlineData(TtsProtocol.Errors.BadSequence, "some_new_kind")]
-    [InlineData("client error", "")]
-    public void An_extra_error_while_a_bubble_closes_leaves_the_close_pending_and_the_next_bubble_on_a_new_stream(string errorEvent, string type)
+    [Fact]
+    public void A_client_error_while_a_bubble_closes_leaves_the_close_pending_and_the_next_bubble_on_a_new_stream()
     {
         Begin();
         _chain.StepUntilIdle();
@@ -494,8 +489,7 @@ public class QueueTests : IDisposable
         AwaitAnswer("eosTts");
         _chain.Say("n", "two", "three");
 
-        if (errorEvent == "client error") _chain.Socket.Errors.OnNext(Unit.Default);
-        else Service.Deliver(errorEvent, FakeSpeechService.Payload($"{{\"type\":\"{type}\",\"text\":\"t\"}}"));
+        _chain.Socket.Errors.OnNext(Unit.Default);
         _chain.Step(10);
         Assert.Equal(ETtsState.Closing, Queue.State.CurrentValue);
         Assert.Equal(0, _bubbleReports);
@@ -508,6 +502,43 @@ public class QueueTests : IDisposable
         Assert.Equal(new[] { "one", "two", "three" }, PiecesSent());
         Assert.Equal(new long[] { 200, 600 }, _chain.Bubbles.Select(b => b.PlayEndSamples));
         Assert.Equal(3, Service.Count("openTtsStream"));
+    }
+
+    [Theory]
+    [InlineData(TtsProtocol.Errors.ServerError, "")]
+    [InlineData(TtsProtocol.Errors.BadPayload, "")]
+    [InlineData(TtsProtocol.Errors.ProviderError, "")]
+    [InlineData(TtsProtocol.Errors.BadSequence, "invalid_state_transition ")]
+    [InlineData(TtsProtocol.Errors.BadSequence, "some_new_kind")]
+    public void An_error_answer_while_a_bubble_closes_has_the_bubble_synthesised_again_once_its_stream_ended(string errorEvent, string type)
+    {
+        Begin();
+        _chain.StepUntilIdle();
+        Service.Intercept = (ev, _) => ev == "eosTts" && Service.Count(ev) == 1;
+        _chain.Say("m", "one");
+        AwaitAnswer("eosTts");
+        _chain.Say("n", "two", "three");
+
+        var first = Service.StreamId;
+        // The service answers in order, so an error before the stream's end answers one of its pieces.
+        Service.Deliver(errorEvent, FakeSpeechService.Payload($"{{\"type\":\"{type}\",\"text\":\"t\"}}"));
+        _chain.Step(10);
+        if (errorEvent != TtsProtocol.Errors.ProviderError)
+        {
+            Assert.Equal(0, _bubbleReports);
+            Assert.Equal(new[] { "one" }, PiecesSent());
+        }
+        // (A provider error, which asks for the request again at once, has the "eosTts" sent again,
+        // whose answer ends the failed stream; its late first end below is then ignored.)
+
+        // The failed stream ends; the bubble goes out again from its start on a new stream, and only
+        // that stream's end completes it.
+        Service.Deliver(TtsProtocol.Responses.StreamFinished, FakeSpeechService.Payload($"{{\"ttsStreamId\":\"{first}\"}}"));
+        Assert.True(_chain.StepUntil(() => _bubbleReports == 2, 60));
+        Assert.Equal(new[] { "one", "one", "two", "three" }, PiecesSent());
+        // What was heard of the first attempt stays heard; the bubble ends after its whole new audio.
+        Assert.Equal(new long[] { 400, 800 }, _chain.Bubbles.Select(b => b.PlayEndSamples));
+        Assert.Equal(4, Service.Count("openTtsStream"));
     }
 
     [Fact]

@@ -12,10 +12,10 @@ public sealed class RunBindings : Installer
 
     public RunBindings(GlobalModel globalModel) { _globalModel = globalModel; }
 
-    public override void InstallBindings()
+    public override void InstallBindings(ContainerBuilder builder)
     {
-        Container.BindInstance(_globalModel);
-        Container.BindInterfacesAndSelf<VantorToFlutterMessenger>();
-        Container.BindInterfacesAndSelf<Log>();
+        builder.BindInstance(_globalModel);
+        builder.BindInterfacesAndSelf<VantorToFlutterMessenger>();
+        builder.BindInterfacesAndSelf<Log>();
     }
 }

@@ -6,8 +6,9 @@ namespace Vantor.Chain.Tests;
 /// <summary>
 /// Faults of the local speech service (test mode) and of the connection to it, each ending with every
 /// bubble heard whole, as the service sent it, before it is reported: a killed and restarted service,
-/// extra error answers, a reset during a close, a stream the service says is closed, the end of a
-/// stream that was never opened.
+/// error answers to a piece and extra ones, a reset during a close, a stream the service says is
+/// closed, the end of a stream that was never opened; and a bubble the service keeps failing, given
+/// up with the failure in the log.
 /// </summary>
 public sealed class SpeechFaultTests : IClassFixture<TestModeService>, IDisposable
 {
@@ -71,6 +72,75 @@ public sealed class SpeechFaultTests : IClassFixture<TestModeService>, IDisposab
         _chain.AssertHeardAsSent(second.Record());
         // What was heard of the first bubble before the kill came first, then the whole bubble.
         Assert.True(_chain.Model.Bubbles[0].PlayEndSamples >= heardBefore + 4 * 2400);
+    }
+
+    private void FailPiece(int skip, string error, string times = "1") =>
+        Rule("{\"event\":\"handleTtsChunk\",\"action\":\"error\",\"skip\":" + skip + ",\"times\":" + times + ",\"error\":" + error + "}");
+
+    [Theory]
+    [InlineData("{\"event\":\"serverError\"}")]
+    [InlineData("{\"event\":\"badPayloadError\"}")]
+    [InlineData("{\"event\":\"providerError\"}")]
+    [InlineData("{\"event\":\"badSequenceError\"}")]
+    [InlineData("{\"event\":\"badSequenceError\",\"type\":\"an_unknown_kind\"}")]
+    public void An_error_answer_to_one_piece_has_the_bubble_synthesised_again_and_reported_once_heard_whole(string error)
+    {
+        _chain.WaitIdle();
+        // The service answers the second piece with the error instead of synthesising it.
+        FailPiece(skip: 1, error);
+        _chain.Say("m", "one ", "two ", "three");
+        _chain.Say("n", "four");
+        _chain.PlayOut();
+
+        Assert.Equal(new[] { Ended("m"), Ended("n") }, _chain.Runtime.BubbleEnds);
+        // The first attempt went as far as the failed piece, or further when the error came late; then
+        // the whole bubble went again, and the next one.
+        var sent = PiecesSent(_service);
+        string[] bubble = ["one ", "two ", "three"];
+        Assert.Equal([.. bubble, "four"], sent.TakeLast(4));
+        var firstAttempt = sent.SkipLast(4).ToList();
+        Assert.True(firstAttempt.Count >= 2 && firstAttempt.SequenceEqual(bubble.Take(firstAttempt.Count)), "first attempt: " + string.Join('|', firstAttempt));
+        _chain.AssertHeardAsSent(_service.Record());
+        // The bubble's cached audio is the whole of the attempt that succeeded: three pieces.
+        Assert.True(_chain.Cache.TryGet("m", 0, out var cached));
+        Assert.Equal(3 * 4800, cached.AudioClips.Sum(c => c.samples));
+    }
+
+    [Fact]
+    public void An_error_answer_while_the_bubble_is_still_streaming_closes_the_failed_stream_before_sending_it_again()
+    {
+        _chain.WaitIdle();
+        FailPiece(skip: 1, "{\"event\":\"serverError\"}");
+        _chain.Rx.SendStreamText.Execute("one");
+        _chain.Rx.SendStreamText.Execute("two");
+        Assert.True(_chain.RunUntil(() => PiecesSent(_service).Count == 4), "the bubble was not sent again");
+        _chain.Rx.NotifyStreamTextBubbleEnd.Execute("m");
+        _chain.PlayOut();
+
+        Assert.Equal(new[] { "one", "two", "one", "two" }, PiecesSent(_service));
+        Assert.Equal(new[] { Ended("m") }, _chain.Runtime.BubbleEnds);
+        _chain.AssertHeardAsSent(_service.Record());
+        // The failed stream was closed before a new one was opened, so the service never found one still open.
+        Assert.Equal(0, Sent("badSequenceError"));
+        Assert.NotEqual("stream-1", _chain.Completions.Single().StreamId);
+    }
+
+    [Fact]
+    public void A_bubble_the_service_fails_every_time_is_given_up_with_the_failure_logged_and_the_next_is_heard()
+    {
+        _chain.WaitIdle();
+        FailPiece(skip: 0, "{\"event\":\"serverError\"}", times: TtsQueue.MaxBubbleAttempts.ToString());
+        _chain.Say("m", "one");
+        _chain.Say("n", "two");
+        _chain.PlayOut();
+
+        Assert.Equal(new[] { "one", "one", "one", "two" }, PiecesSent(_service));
+        Assert.Equal(new[] { Ended("m"), Ended("n") }, _chain.Runtime.BubbleEnds);
+        Assert.Contains(_chain.Runtime.ErrorLines, l => l.Contains($"failed the bubble {TtsQueue.MaxBubbleAttempts} times (serverError); it is given up", StringComparison.Ordinal));
+        // Nothing of the given-up bubble was heard or kept as its audio; the next is heard whole.
+        Assert.False(_chain.Cache.TryGet("m", 0, out _));
+        Assert.Equal(0, _chain.Model.Bubbles[0].PlayEndSamples);
+        Assert.Equal(4800, _chain.Model.Bubbles[1].PlayEndSamples);
     }
 
     [Theory]

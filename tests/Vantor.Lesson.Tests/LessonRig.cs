@@ -68,7 +68,7 @@ public sealed class LessonRig : IDisposable
 
     public Scene? Lesson { get; private set; }
     public SceneContext Context => Lesson!.RootObjects.Select(r => r.GetComponent<SceneContext>()).First(c => c != null)!;
-    public DiContainer Container => Context.Container;
+    public ObjectResolver Container => Context.Container;
     public LessonModel LessonModel => Container.Resolve<LessonModel>();
     public LessonRootConfig RootConfig => Container.Resolve<LessonRootConfig>();
 
@@ -109,7 +109,7 @@ public sealed class LessonRig : IDisposable
 /// <summary>The run-wide testing switches, which the lesson's toggle components take.</summary>
 public sealed class TogglesBindings : Installer
 {
-    public override void InstallBindings() => Container.BindSelf<Corvelan.Testing.Toggles.TestingTogglesModel>();
+    public override void InstallBindings(ContainerBuilder builder) => builder.BindSelf<Corvelan.Testing.Toggles.TestingTogglesModel>();
 }
 
 /// <summary>Binds an avatar package model in place of the loader's.</summary>
@@ -117,5 +117,5 @@ public sealed class PackageInstaller : Installer
 {
     private readonly AvatarAddressableModel _model;
     public PackageInstaller(AvatarAddressableModel model) { _model = model; }
-    public override void InstallBindings() => Container.BindInstance(_model);
+    public override void InstallBindings(ContainerBuilder builder) => builder.BindInstance(_model);
 }

@@ -8,6 +8,7 @@ using Corvelan.Testing;
 using Corvelan.Testing.Configs;
 using Corvelan.Testing.Toggles;
 using Engine;
+using Engine.Content;
 using Engine.Audio;
 using Engine.Bridge;
 using Engine.Injection;
@@ -37,9 +38,14 @@ public sealed class PanelRig : IDisposable
     /// <summary>Every host message and every command the panel made the receivers log, in order.</summary>
     public List<string> Sent { get; } = new();
 
+    private readonly string? _outerCacheFolder = Environment.GetEnvironmentVariable(ContentSettings.CacheFolderVariable);
+
     public PanelRig()
     {
-        Rt = EngineRuntime.Create(new EngineOptions { PersistentDataPath = Path.Combine(Path.GetTempPath(), "panel-tests-" + Guid.NewGuid().ToString("N")), IsEditor = true });
+        var dataPath = Path.Combine(Path.GetTempPath(), "panel-tests-" + Guid.NewGuid().ToString("N"));
+        Rt = EngineRuntime.Create(new EngineOptions { PersistentDataPath = dataPath, IsEditor = true });
+        // The content start-up below opens the cache: this rig's own, whatever the environment names.
+        Environment.SetEnvironmentVariable(ContentSettings.CacheFolderVariable, Path.Combine(dataPath, "ContentCache"));
         EngineLog.Console.Enabled = false;
         EngineLog.AddSink(Log);
         Rt.Bridge.Attach(Host);
@@ -106,12 +112,13 @@ public sealed class PanelRig : IDisposable
 
     public Scene? Lesson => Rt.Scenes.GetSceneByName(LessonScene.Name);
 
-    public DiContainer LessonContainer() => Lesson!.RootObjects.Select(r => r.GetComponent<SceneContext>()).First(c => c != null)!.Container;
+    public ObjectResolver LessonContainer() => Lesson!.RootObjects.Select(r => r.GetComponent<SceneContext>()).First(c => c != null)!.Container;
 
     public void Dispose()
     {
         Time.TimeScale = 1f;
         Rt.Dispose();
+        Environment.SetEnvironmentVariable(ContentSettings.CacheFolderVariable, _outerCacheFolder);
         EngineLog.RemoveSink(Log);
         EngineLog.Console.Enabled = true;
     }

@@ -43,10 +43,10 @@ public sealed class SpeechTestRuntime : IDisposable
         SynchronizationContext.SetSynchronizationContext(startOn ?? Rt.MainContext);
         GlobalModel.ApiBase = apiBase;
         GlobalModel.TtsKey = key;
-        var container = new DiContainer(null, "speech-test");
-        container.BindInstance(GlobalModel);
-        container.BindInstance<ILog>(new Corvelan.Log());
-        SocketIo = container.Instantiate<SocketIo>();
+        var builder = new ContainerBuilder("speech-test");
+        builder.BindInstance(GlobalModel);
+        builder.BindInstance<ILog>(new Corvelan.Log());
+        SocketIo = builder.Build().Instantiate<SocketIo>();
         SocketIo.Initialize();
         _subscriptions = Disposable.Combine(
             SocketIo.IsConnected.Subscribe(v => ConnectedValues.Add(v)),

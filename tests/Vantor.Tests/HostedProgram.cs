@@ -108,9 +108,12 @@ public sealed class HostedProgram : IDisposable
     }
 
     /// <summary>The host messages until (and including) the first that matches, within the time limit.</summary>
-    public List<string> ReadUntil(Func<string, bool> last)
+    public List<string> ReadUntil(Func<string, bool> last) => ReadLinesUntil(line => last(Message(line))).Select(Message).ToList();
+
+    /// <summary>The program's output lines as written, until (and including) the first that matches, within the time limit.</summary>
+    public List<string> ReadLinesUntil(Func<string, bool> last)
     {
-        var messages = new List<string>();
+        var lines = new List<string>();
         var deadline = DateTime.UtcNow + Timeout;
         while (true)
         {
@@ -118,9 +121,8 @@ public sealed class HostedProgram : IDisposable
             if (left <= TimeSpan.Zero || !_lines.TryTake(out var line, left))
                 throw new TimeoutException("no matching host message; got: " + string.Join(" | ", _all.TakeLast(20)) + "; stderr: " + string.Join("\n", StandardError().TakeLast(30)));
             _all.Add(line);
-            var message = Message(line);
-            messages.Add(message);
-            if (last(message)) return messages;
+            lines.Add(line);
+            if (last(line)) return lines;
         }
     }
 

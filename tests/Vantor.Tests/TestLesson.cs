@@ -9,11 +9,11 @@ namespace Corvelan.Tests;
 /// <summary>A lesson context as the lesson scene will have it: model, receiver and command hub.</summary>
 public sealed class TestLessonInstaller : Installer
 {
-    public override void InstallBindings()
+    public override void InstallBindings(ContainerBuilder builder)
     {
-        Container.BindSelf<LessonModel>();
-        Container.BindNewComponentOnNewObject<FlutterReceiver>(FlutterConstants.ACTIVITY_MESSAGES_LISTENER_NAME).Eager();
-        Container.BindSelf<FlutterRx>();
+        builder.BindSelf<LessonModel>();
+        builder.BindNewComponentOnNewObject<FlutterReceiver>(FlutterConstants.ACTIVITY_MESSAGES_LISTENER_NAME).Eager();
+        builder.BindSelf<FlutterRx>();
     }
 }
 

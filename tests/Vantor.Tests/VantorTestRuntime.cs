@@ -1,5 +1,6 @@
 using Corvelan.Common.Data;
 using Engine;
+using Engine.Content;
 using Engine.Bridge;
 using Engine.Injection;
 
@@ -15,10 +16,11 @@ public sealed class VantorTestRuntime : IDisposable
 {
     private readonly string _dataPath;
     private readonly bool _ownsDataPath;
+    private readonly string? _outerCacheFolder = Environment.GetEnvironmentVariable(ContentSettings.CacheFolderVariable);
 
     public EngineRuntime Rt { get; }
     public MemoryLogSink Log { get; } = new();
-    public InProcessHostTransport Host { get; } = new();
+    public TestHostTransport Host { get; } = new();
     public SceneContext? BootstrapContext { get; private set; }
 
     /// <summary>A runtime whose user data folder (settings, content cache) is <paramref name="dataPath"/>, else a fresh one removed at the end.</summary>
@@ -27,6 +29,9 @@ public sealed class VantorTestRuntime : IDisposable
         _ownsDataPath = dataPath == null;
         _dataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "vantor-tests-" + Guid.NewGuid().ToString("N"));
         Rt = EngineRuntime.Create(new EngineOptions { PersistentDataPath = _dataPath });
+        // The content cache is the data folder's, whatever the environment names: entries another run
+        // left in a shared cache cannot change what a test sees. Put back when the runtime ends.
+        Environment.SetEnvironmentVariable(ContentSettings.CacheFolderVariable, Path.Combine(_dataPath, "ContentCache"));
         EngineLog.Console.Enabled = false;
         EngineLog.AddSink(Log);
         Rt.Bridge.Attach(Host);
@@ -84,6 +89,7 @@ public sealed class VantorTestRuntime : IDisposable
     public void Dispose()
     {
         Rt.Dispose();
+        Environment.SetEnvironmentVariable(ContentSettings.CacheFolderVariable, _outerCacheFolder);
         EngineLog.Console.Enabled = true;
         if (_ownsDataPath)
             try { if (Directory.Exists(_dataPath)) Directory.Delete(_dataPath, true); } catch (IOException) { }

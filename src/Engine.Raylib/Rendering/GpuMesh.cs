@@ -5,9 +5,11 @@ using EMesh = Engine.Rendering.Mesh;
 namespace Engine.Raylib.Rendering;
 
 /// <summary>
-/// A mesh on the GPU: one Raylib mesh per sub-mesh (split further when a sub-mesh uses more
-/// vertices than 16-bit indices reach), each with the list of source vertices it holds so that
-/// deformed positions and normals can be written into its buffers without rebuilding it.
+/// A mesh on the GPU: one Raylib mesh per sub-mesh. A sub-mesh whose vertices lie within a range
+/// that 16-bit indices reach holds that range of the source vertices in their own order, so
+/// deformed positions and normals go from the deformer's arrays straight into its buffers, with no
+/// copy in between. A larger sub-mesh is split into chunks, each with the list of source vertices it
+/// holds, gathered into its buffers on every update.
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
@@ -17,6 +19,8 @@ internal sealed unsafe class GpuMesh : IDisposable
     {
         public Raylib_cs.Mesh Mesh;
         public int SubMesh;
+        /// <summary>The first source vertex of a chunk that holds a range; -1 for a gathered chunk.</summary>
+        public int RangeStart = -1;
         public int[] Remap = Array.Empty<int>();
     }
 
@@ -39,6 +43,22 @@ internal sealed unsafe class GpuMesh : IDisposable
         {
             var sub = mesh.GetSubMesh(s);
             int i = sub.IndexStart, end = sub.IndexStart + sub.IndexCount;
+            end = i + (end - i) / 3 * 3;
+            if (end <= i) continue;
+            int lo = int.MaxValue, hi = -1;
+            for (int k = i; k < end; k++)
+            {
+                int v = Checked(tris[k], mesh.VertexCount);
+                if (v < lo) lo = v;
+                if (v > hi) hi = v;
+            }
+            if (hi - lo < MaxChunkVertices)
+            {
+                var rangeIndices = new List<ushort>(end - i);
+                for (int k = i; k < end; k++) rangeIndices.Add((ushort)(Checked(tris[k], mesh.VertexCount) - lo));
+                g.Chunks.Add(UploadRange(mesh, s, lo, hi - lo + 1, rangeIndices, positions, normals, dynamic));
+                continue;
+            }
             while (i + 2 < end)
             {
                 chunkId++;
@@ -67,6 +87,25 @@ internal sealed unsafe class GpuMesh : IDisposable
     private static int Checked(int index, int vertexCount) => (uint)index < (uint)vertexCount ? index : 0;
 
     private static T* Alloc<T>(int count) where T : unmanaged => (T*)RL.MemAlloc((uint)(Math.Max(1, count) * sizeof(T)));
+
+    private static Chunk UploadRange(EMesh mesh, int subMesh, int start, int count, List<ushort> indices,
+        ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, bool dynamic)
+    {
+        var remap = new int[count];
+        for (int k = 0; k < count; k++) remap[k] = start + k;
+        var chunk = Upload(mesh, subMesh, remap, indices, positions, normals, dynamic);
+        chunk.RangeStart = start;
+        chunk.Remap = Array.Empty<int>();
+        if (dynamic)
+        {
+            // later positions and normals come from the deformer's arrays: the CPU copy would only go stale
+            RL.MemFree(chunk.Mesh.Vertices);
+            RL.MemFree(chunk.Mesh.Normals);
+            chunk.Mesh.Vertices = null;
+            chunk.Mesh.Normals = null;
+        }
+        return chunk;
+    }
 
     private static Chunk Upload(EMesh mesh, int subMesh, int[] remap, List<ushort> indices,
         ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, bool dynamic)
@@ -108,26 +147,43 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-    /// <summary>Writes deformed positions and normals into every chunk's buffers.</summary>
+    /// <summary>
+    /// Sends deformed positions and normals (in the mesh's vertex order) to every chunk's buffers:
+    /// a range chunk straight from the given arrays, a gathered chunk through its own copy.
+    /// Normals shorter than the positions leave the normal buffers as they are.
+    /// </summary>
     public void UpdateVertices(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals)
     {
-        foreach (var c in Chunks)
+        bool withNormals = normals.Length >= positions.Length;
+        fixed (Vector3* pos = positions)
+        fixed (Vector3* nrm = normals)
         {
-            var m = c.Mesh;
-            var remap = c.Remap;
-            for (int k = 0; k < remap.Length; k++)
+            foreach (var c in Chunks)
             {
-                int v = remap[k];
-                var p = positions[v];
-                m.Vertices[k * 3] = p.X; m.Vertices[k * 3 + 1] = p.Y; m.Vertices[k * 3 + 2] = p.Z;
-                if (v < normals.Length)
+                var m = c.Mesh;
+                if (c.RangeStart >= 0)
                 {
-                    var nr = normals[v];
-                    m.Normals[k * 3] = nr.X; m.Normals[k * 3 + 1] = nr.Y; m.Normals[k * 3 + 2] = nr.Z;
+                    int bytes = m.VertexCount * sizeof(Vector3);
+                    if (c.RangeStart + m.VertexCount > positions.Length) continue;
+                    RL.UpdateMeshBuffer(m, 0, pos + c.RangeStart, bytes, 0);
+                    if (withNormals) RL.UpdateMeshBuffer(m, 2, nrm + c.RangeStart, bytes, 0);
+                    continue;
                 }
+                var remap = c.Remap;
+                for (int k = 0; k < remap.Length; k++)
+                {
+                    int v = remap[k];
+                    var p = positions[v];
+                    m.Vertices[k * 3] = p.X; m.Vertices[k * 3 + 1] = p.Y; m.Vertices[k * 3 + 2] = p.Z;
+                    if (withNormals)
+                    {
+                        var nr = normals[v];
+                        m.Normals[k * 3] = nr.X; m.Normals[k * 3 + 1] = nr.Y; m.Normals[k * 3 + 2] = nr.Z;
+                    }
+                }
+                RL.UpdateMeshBuffer(m, 0, m.Vertices, remap.Length * 3 * sizeof(float), 0);
+                if (withNormals) RL.UpdateMeshBuffer(m, 2, m.Normals, remap.Length * 3 * sizeof(float), 0);
             }
-            RL.UpdateMeshBuffer(m, 0, m.Vertices, remap.Length * 3 * sizeof(float), 0);
-            RL.UpdateMeshBuffer(m, 2, m.Normals, remap.Length * 3 * sizeof(float), 0);
         }
     }
 

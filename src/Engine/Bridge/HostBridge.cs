@@ -42,6 +42,19 @@ public sealed class HostBridge : IDisposable
 
     public IHostTransport? Transport => _transport;
 
+    /// <summary>
+    /// Throws when a method of <paramref name="assembly"/> is marked as a host command but the host
+    /// could not call it (it must be a public instance method that takes one string and returns
+    /// nothing or a task). The program checks its own assembly at start-up, so such a method stops
+    /// the start instead of failing quietly at its first command.
+    /// </summary>
+    public static void CheckCommands(Assembly assembly)
+    {
+        var faults = HostMethodTable.Uncallable(assembly);
+        if (faults.Count > 0)
+            throw new InvalidOperationException($"Host commands the host cannot call (each must be a public instance method that takes one string and returns nothing or a task): {string.Join(", ", faults)}");
+    }
+
     /// <summary>Raised after each message was handed to the transport.</summary>
     public event Action<string>? MessageSent;
 
@@ -132,9 +145,6 @@ public sealed class InProcessHostTransport : IHostTransport
     /// </param>
     public InProcessHostTransport(int keep = int.MaxValue) { _keep = Math.Max(0, keep); }
 
-    /// <summary>When set, every delivery throws (a broken host).</summary>
-    public bool FailDeliveries { get; set; }
-
     public IReadOnlyList<string> Messages { get { lock (_messages) return _messages.ToArray(); } }
     public IReadOnlyList<string> LoadedScenes { get { lock (_scenes) return _scenes.ToArray(); } }
     public void Clear() { lock (_messages) _messages.Clear(); }
@@ -143,7 +153,6 @@ public sealed class InProcessHostTransport : IHostTransport
 
     public void SendToHost(string message)
     {
-        if (FailDeliveries) throw new IOException("host delivery failed");
         lock (_messages)
         {
             if (_keep == 0) return;

@@ -17,7 +17,6 @@ public sealed class ContentSystem
     private readonly Dictionary<string, LoadedBundle> _bundles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Download> _downloads = new(StringComparer.Ordinal);
     private readonly ContentTransport _transport;
-    private EngineRuntime? _sceneEvents;
 
     /// <summary>Largest catalog read; a longer one fails as soon as it is (it is held whole in memory).</summary>
     public const long MaxCatalogBytes = 8L << 20;
@@ -39,12 +38,6 @@ public sealed class ContentSystem
         Cache = new BundleCache(settings.CacheFolder);
         _transport = new ContentTransport(settings.RequestTimeout, settings.TransferTimeout);
         LeftoversRemoved = RemoveLeftoversOnce(Cache);
-        var rt = EngineRuntime.Current;
-        if (rt != null)
-        {
-            _sceneEvents = rt;
-            rt.Scenes.SceneUnloaded += OnSceneUnloaded;
-        }
     }
 
     // Cache folders whose leftovers this process has cleared (or is clearing), so it happens once per folder.
@@ -70,7 +63,7 @@ public sealed class ContentSystem
 
     /// <summary>
     /// The full reset: unloads every bundle the current instance holds (with the objects read from
-    /// them), detaches it from the engine's scene-unloaded notification, and makes a fresh instance from
+    /// them) and makes a fresh instance from
     /// <see cref="DefaultSettings"/>. Runtime properties are global and stay.
     /// </summary>
     public static void Reset()
@@ -81,7 +74,6 @@ public sealed class ContentSystem
             foreach (var b in old._bundles.Values) b.Unload();
             old._bundles.Clear();
             old._assetOps.Clear();
-            old.DetachSceneEvents();
         }
         _instance = new ContentSystem(DefaultSettings);
     }
@@ -106,12 +98,6 @@ public sealed class ContentSystem
 
     /// <summary>Ids of the bundles held loaded now, for diagnostics and tests.</summary>
     public IReadOnlyList<string> LoadedBundleNames() => _bundles.Values.Select(b => b.Location.Name).Order(StringComparer.Ordinal).ToList();
-
-    private void DetachSceneEvents()
-    {
-        if (_sceneEvents != null) _sceneEvents.Scenes.SceneUnloaded -= OnSceneUnloaded;
-        _sceneEvents = null;
-    }
 
     private string TransformId(IResourceLocation location) => InternalIdTransform?.Invoke(location) ?? location.InternalId;
 
@@ -418,7 +404,8 @@ public sealed class ContentSystem
 
     /// <summary>
     /// Loads the scene at <paramref name="key"/> additively (after the bundles it needs) and gives the
-    /// loaded-scene record; releasing the handle unloads the scene.
+    /// loaded-scene record; releasing the handle unloads the scene. <paramref name="priority"/> is
+    /// accepted and ignored: loads run in the order they are asked for.
     /// </summary>
     public ContentHandle<SceneInstance> LoadSceneAsync(string key, bool activateOnLoad = true, int priority = 100)
     {
@@ -448,8 +435,6 @@ public sealed class ContentSystem
         });
         return handle;
     }
-
-    private void OnSceneUnloaded(Scene scene) { /* scene handles hold their scene; nothing else to drop */ }
 
     private static TaskScheduler CurrentScheduler() =>
         SynchronizationContext.Current != null ? TaskScheduler.FromCurrentSynchronizationContext() : TaskScheduler.Default;

@@ -10,6 +10,8 @@ public sealed class Transform : Component
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _world;
+    private int _worldVersion = -1;
 
     /// <summary>Bumped on every change of this transform or an ancestor's; renderers use it to skip work.</summary>
     public int Version { get; private set; }
@@ -31,7 +33,20 @@ public sealed class Transform : Component
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
     /// <summary>Row-vector matrix from local to world space (v * M).</summary>
-    public Matrix4x4 LocalToWorldMatrix => _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            // Any change here or above bumps the version (a parent's change touches its children),
+            // so the matrix holds until the version moves: a skeleton's bones cost one product each.
+            if (_worldVersion != Version)
+            {
+                _world = _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
+                _worldVersion = Version;
+            }
+            return _world;
+        }
+    }
 
     public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 

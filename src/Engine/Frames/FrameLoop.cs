@@ -19,6 +19,7 @@ public sealed class FrameLoop
     private readonly List<Component> _lateUpdates = new();
     private readonly List<IFrameTicker> _tickers = new();
     private readonly List<(FrameWait Wait, short Token)> _frameWaits = new();
+    private readonly List<(FrameWait Wait, short Token)> _timedWaits = new();
     private readonly Stack<FrameWait> _waitPool = new();
     private const int MaxPooledWaits = 256;
     private readonly List<ScaledTimer> _timers = new();
@@ -68,11 +69,13 @@ public sealed class FrameLoop
         if (ct.IsCancellationRequested) return ValueTask.FromCanceled(ct);
         if (frames <= 0) return ValueTask.CompletedTask;
         if (!MainThread.IsMainThread) return new ValueTask(WaitFramesFromAnotherThread(frames, ct));
-        var wait = _waitPool.Count > 0 ? _waitPool.Pop() : new FrameWait(this);
+        var wait = RentWait();
         short token = wait.Arm(_rt.Time.FrameCount + frames, ct);
         _frameWaits.Add((wait, token));
         return new ValueTask(wait, token);
     }
+
+    private FrameWait RentWait() => _waitPool.Count > 0 ? _waitPool.Pop() : new FrameWait(this);
 
     /// <summary>
     /// The pool and the wait list belong to the main thread: a wait asked for elsewhere is made there,
@@ -100,19 +103,39 @@ public sealed class FrameLoop
         if (_waitPool.Count < MaxPooledWaits) _waitPool.Push(wait);
     }
 
-    /// <summary>A task that completes once <paramref name="seconds"/> of scaled (or unscaled) time have passed.</summary>
-    public Task Delay(double seconds, bool unscaled, CancellationToken ct)
+    /// <summary>
+    /// A wait that completes in the timer phase of the first frame at which <paramref name="seconds"/>
+    /// of scaled (or unscaled) time have passed; a negative or infinite time never comes. Pooled like
+    /// <see cref="WaitFrames"/>: await it once, or keep it with <see cref="ValueTask.AsTask"/>.
+    /// Cancelled on the main thread it ends at once; cancelled from another thread, in the next frame.
+    /// </summary>
+    public ValueTask Delay(double seconds, bool unscaled, CancellationToken ct)
     {
-        if (ct.IsCancellationRequested) return Task.FromCanceled(ct);
-        var tcs = new TaskCompletionSource();
-        var timer = new ScaledTimer(this, unscaled, () => tcs.TrySetResult());
-        if (ct.CanBeCanceled)
+        if (ct.IsCancellationRequested) return ValueTask.FromCanceled(ct);
+        if (!MainThread.IsMainThread) return new ValueTask(DelayFromAnotherThread(seconds, unscaled, ct));
+        var wait = RentWait();
+        double due = seconds < 0 || double.IsInfinity(seconds) ? double.PositiveInfinity : Clock(unscaled) + seconds;
+        short token = wait.ArmTimed(due, unscaled, ct);
+        _timedWaits.Add((wait, token));
+        return new ValueTask(wait, token);
+    }
+
+    /// <summary>As <see cref="WaitFramesFromAnotherThread"/>: the delay is armed on the main thread, timed from the frame that picks it up.</summary>
+    private Task DelayFromAnotherThread(double seconds, bool unscaled, CancellationToken ct)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _rt.MainContext.Post(static async state =>
         {
-            var reg = ct.Register(() => Post(() => { timer.Dispose(); tcs.TrySetCanceled(ct); }));
-            tcs.Task.ContinueWith(_ => reg.Dispose(), TaskContinuationOptions.ExecuteSynchronously);
-        }
-        timer.Change(seconds, -1);
-        return tcs.Task;
+            var (loop, seconds, unscaled, ct, done) = ((FrameLoop, double, bool, CancellationToken, TaskCompletionSource))state!;
+            try
+            {
+                await loop.Delay(seconds, unscaled, ct);
+                done.TrySetResult();
+            }
+            catch (OperationCanceledException) { done.TrySetCanceled(ct); }
+            catch (Exception e) { done.TrySetException(e); }
+        }, (this, seconds, unscaled, ct, done));
+        return done.Task;
     }
 
     internal void Post(Action a)
@@ -186,17 +209,14 @@ public sealed class FrameLoop
         if (_frameWaits.Count > 0)
         {
             var due = nested ? new List<(FrameWait, short)>() : _dueScratch;
+            TakeDue(_frameWaits, due, frame);
+            foreach (var (wait, token) in due) wait.Settle(token, cancel: false);
             due.Clear();
-            // Taken out of the list before any completes: a continuation may wait again at once.
-            int kept = 0;
-            for (int i = 0; i < _frameWaits.Count; i++)
-            {
-                var w = _frameWaits[i];
-                if (!w.Wait.IsPending(w.Token)) continue;   // cancelled on the main thread already
-                if (w.Wait.DueFrame <= frame || w.Wait.CancelRequested) due.Add(w);
-                else _frameWaits[kept++] = w;
-            }
-            _frameWaits.RemoveRange(kept, _frameWaits.Count - kept);
+        }
+        if (_timedWaits.Count > 0)
+        {
+            var due = nested ? new List<(FrameWait, short)>() : _dueScratch;
+            TakeDue(_timedWaits, due, frame);
             foreach (var (wait, token) in due) wait.Settle(token, cancel: false);
             due.Clear();
         }
@@ -225,6 +245,28 @@ public sealed class FrameLoop
         // 8. render
         try { Render?.Invoke(); } catch (Exception e) { EngineLog.LogException(e); }
     }
+
+    /// <summary>
+    /// Moves the waits that are due (or whose cancellation came from another thread) from
+    /// <paramref name="waits"/> into <paramref name="due"/>, in order, and drops those already
+    /// ended. Taken out before any completes: a continuation may wait again at once.
+    /// </summary>
+    private void TakeDue(List<(FrameWait Wait, short Token)> waits, List<(FrameWait Wait, short Token)> due, int frame)
+    {
+        due.Clear();
+        int kept = 0;
+        for (int i = 0; i < waits.Count; i++)
+        {
+            var w = waits[i];
+            if (!w.Wait.IsPending(w.Token)) continue;   // cancelled on the main thread already
+            if (IsDue(w.Wait, waits == _timedWaits, frame) || w.Wait.CancelRequested) due.Add(w);
+            else waits[kept++] = w;
+        }
+        waits.RemoveRange(kept, waits.Count - kept);
+    }
+
+    private bool IsDue(FrameWait w, bool timed, int frame) =>
+        timed ? !(Clock(w.Unscaled) + 1e-9 < w.DueTime) : w.DueFrame <= frame;
 
     private static List<T> Copy<T>(List<T> from, List<T> scratch, bool nested)
     {
@@ -256,8 +298,9 @@ public sealed class FrameLoop
     internal void CancelAllWaits()
     {
         // Taken out first: a cancelled awaiter may wait again while the rest are being cancelled.
-        var waits = _frameWaits.ToArray();
+        var waits = _frameWaits.Concat(_timedWaits).ToArray();
         _frameWaits.Clear();
+        _timedWaits.Clear();
         _timers.Clear();
         foreach (var (wait, token) in waits) wait.Settle(token, cancel: true);
     }

@@ -3,8 +3,9 @@ using System.Threading.Tasks.Sources;
 namespace Engine;
 
 /// <summary>
-/// One pooled wait for a frame: the source behind the value tasks that <see cref="FrameLoop.WaitFrames"/>
-/// hands out. A wait is armed on the main thread, completed there by the frame loop (or cancelled),
+/// One pooled wait for a frame or for a moment of game time: the source behind the value tasks
+/// that <see cref="FrameLoop.WaitFrames"/> and <see cref="FrameLoop.Delay"/> hand out. A wait is
+/// armed on the main thread, completed there by the frame loop (or cancelled),
 /// and goes back to its loop's pool once its awaiter has read the result, so waiting a frame
 /// allocates nothing in steady state. Each arming has its own token: a stale value task, or a late
 /// cancellation of an earlier arming, cannot touch a later one.
@@ -22,8 +23,12 @@ internal sealed class FrameWait : IValueTaskSource
 
     internal FrameWait(FrameLoop loop) { _loop = loop; }
 
-    /// <summary>The frame in whose update phase the wait completes.</summary>
+    /// <summary>The frame in whose update phase a frame wait completes.</summary>
     internal int DueFrame { get; private set; }
+
+    /// <summary>The clock reading (scaled, or unscaled when <see cref="Unscaled"/>) at which a timed wait completes.</summary>
+    internal double DueTime { get; private set; }
+    internal bool Unscaled { get; private set; }
 
     /// <summary>Set from any thread by the wait's cancellation; the frame loop then ends the wait cancelled.</summary>
     internal bool CancelRequested => _cancelRequested;
@@ -32,6 +37,19 @@ internal sealed class FrameWait : IValueTaskSource
     internal short Arm(int dueFrame, CancellationToken ct)
     {
         DueFrame = dueFrame;
+        return Arm(ct);
+    }
+
+    /// <summary>Arms the wait for the clock reading <paramref name="dueTime"/>; the returned token names this arming.</summary>
+    internal short ArmTimed(double dueTime, bool unscaled, CancellationToken ct)
+    {
+        DueTime = dueTime;
+        Unscaled = unscaled;
+        return Arm(ct);
+    }
+
+    private short Arm(CancellationToken ct)
+    {
         _settled = false;
         _cancelRequested = false;
         _cancellation = ct;

@@ -16,12 +16,15 @@ public static class Frames
     /// <summary>Completes in the update phase of frame now + n (n ≤ 0: at once); pooled like <see cref="NextFrame"/>.</summary>
     public static ValueTask WaitFrames(int frames, CancellationToken ct = default) => Loop.WaitFrames(frames, ct);
 
-    /// <summary>Completes after that many seconds of scaled game time; stands still at time scale 0.</summary>
-    public static Task Delay(double seconds, CancellationToken ct = default) => Loop.Delay(seconds, false, ct);
-    public static Task Delay(TimeSpan time, CancellationToken ct = default) => Loop.Delay(time.TotalSeconds, false, ct);
+    /// <summary>
+    /// Completes after that many seconds of scaled game time; stands still at time scale 0. Pooled
+    /// like <see cref="NextFrame"/>: await it once (or keep it with <see cref="ValueTask.AsTask"/>).
+    /// </summary>
+    public static ValueTask Delay(double seconds, CancellationToken ct = default) => Loop.Delay(seconds, false, ct);
+    public static ValueTask Delay(TimeSpan time, CancellationToken ct = default) => Loop.Delay(time.TotalSeconds, false, ct);
 
-    /// <summary>Completes after that many seconds of real time, whatever the time scale.</summary>
-    public static Task DelayUnscaled(double seconds, CancellationToken ct = default) => Loop.Delay(seconds, true, ct);
+    /// <summary>Completes after that many seconds of real time, whatever the time scale; pooled like <see cref="Delay(double, CancellationToken)"/>.</summary>
+    public static ValueTask DelayUnscaled(double seconds, CancellationToken ct = default) => Loop.Delay(seconds, true, ct);
 
     /// <summary>Completes when the first task does; gives its index.</summary>
     public static async Task<int> WhenAny(params Task[] tasks)
@@ -30,7 +33,6 @@ public static class Frames
         return Array.IndexOf(tasks, first);
     }
 
-    /// <summary>Queues an action for the main thread from any thread, in order.</summary>
     /// <summary>
     /// Calls <paramref name="action"/> once a frame, with the per-frame hooks, until <paramref name="ct"/>
     /// is cancelled. Nothing is allocated per frame.
@@ -51,6 +53,7 @@ public static class Frames
         public void Tick() => _action();
     }
 
+    /// <summary>Queues an action for the main thread from any thread, in order.</summary>
     public static void PostToMainThread(this EngineRuntime rt, Action action) => rt.MainContext.Post(_ => action(), null);
 
     /// <summary>

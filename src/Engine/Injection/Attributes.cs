@@ -22,16 +22,17 @@ public sealed class InjectionException : Exception
     public InjectionException(string message, Exception? inner = null) : base(message, inner) { }
 }
 
-/// <summary>Declares bindings for a context.</summary>
+/// <summary>Declares bindings for a context, on the builder of its container.</summary>
 public abstract class Installer
 {
-    public DiContainer Container { get; internal set; } = null!;
-    public abstract void InstallBindings();
+    public abstract void InstallBindings(ContainerBuilder builder);
 }
 
-/// <summary>An installer that lives on a scene object and can carry settings.</summary>
+/// <summary>
+/// An installer that lives on a scene object and can carry settings. Its [Inject] members are
+/// filled from the parent context before it runs.
+/// </summary>
 public abstract class MonoInstaller : Component
 {
-    public DiContainer Container { get; internal set; } = null!;
-    public abstract void InstallBindings();
+    public abstract void InstallBindings(ContainerBuilder builder);
 }

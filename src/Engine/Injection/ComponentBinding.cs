@@ -10,10 +10,10 @@ public sealed class ComponentBinding : MonoInstaller
     /// <summary>Resolved only under this identifier; null for the unnamed binding.</summary>
     public object? Id { get; set; }
 
-    public override void InstallBindings()
+    public override void InstallBindings(ContainerBuilder builder)
     {
         if (Target == null) throw new InjectionException($"{nameof(ComponentBinding)} on '{GameObject.Name}' has no component to bind");
-        var b = Container.BindInstanceAs(Target, Target.GetType());
+        var b = builder.BindInstanceAs(Target, Target.GetType());
         if (Id != null) b.WithId(Id);
     }
 }

@@ -141,6 +141,9 @@ public sealed class AnimationQueue
         return true;
     }
 
+    /// <summary>Seconds a request with on time <paramref name="on"/> needs to reach half of its amount from rest.</summary>
+    public static float TimeToHalfWeight(float on) => float.IsFinite(on) && on > 0f ? on * 0.5f : 0f; // the ease is symmetric
+
     /// <summary>Smooth start and stop (smoothstep).</summary>
     private static float Ease(float t)
     {

@@ -3,10 +3,12 @@ using Engine.Audio;
 namespace Engine.LipSync;
 
 /// <summary>
-/// Audio-driven visemes. While its audio source plays, every frame it reads the samples under the
-/// playhead through <see cref="SampleReader"/> (one analysis block, followed by the silence analyser's
-/// look-ahead when the object has one), measures the block's level and turns it into a viseme request
-/// on the queue processor's lip-sync queue:
+/// Audio-driven visemes. While its audio source plays, every frame it reads the samples at its reading
+/// of the playhead through <see cref="SampleReader"/> (one analysis block, followed by the silence
+/// analyser's look-ahead when the object has one), measures the block's level and turns it into a
+/// viseme request on the queue processor's lip-sync queue. The reading leads the playhead by
+/// <see cref="Lead"/>, the time a requested viseme needs to reach half of its weight, so that the
+/// mouth is seen half open when the sound is heard, not that much later:
 /// - the level is the block's RMS, scaled so that the loudest recent speech is 1 (with
 ///   <see cref="AutoAdjustAnalysis"/>) or so that a full-scale sine is 1 (without);
 /// - below <see cref="LowCutoff"/> the mouth closes; between the low and the high cut-off the level
@@ -143,6 +145,23 @@ public class LipSyncAnalyser : Component
     /// <summary>Strength (0..1) at which the current viseme was requested.</summary>
     public float CurrentStrength { get; private set; }
 
+    /// <summary>
+    /// Seconds the position handed to <see cref="SampleReader"/> leads the playhead: the longest time any
+    /// viseme component needs to ease to half of its amount (half its on time, with the timing
+    /// override's on time when that is on). Audio that far ahead is already queued in the source.
+    /// </summary>
+    public float Lead
+    {
+        get
+        {
+            float on = 0f;
+            foreach (var viseme in Visemes)
+                foreach (var c in viseme.Components)
+                    on = Math.Max(on, TimingOf(c, 1f).OnTime);
+            return AnimationQueue.TimeToHalfWeight(on);
+        }
+    }
+
     /// <summary>Number of analyses made.</summary>
     public int AnalysisCount { get; private set; }
 
@@ -177,9 +196,8 @@ public class LipSyncAnalyser : Component
         var silence = _silence is { IsActiveAndEnabled: true } s ? s : null;
         int ahead = silence?.BufferSize ?? 0;
         if (_block.Length != _blockSize + ahead) _block = new float[_blockSize + ahead];
-        int playhead = AudioSource?.TimeSamples ?? 0;
         bool ok;
-        try { ok = SampleReader(_block, playhead); }
+        try { ok = SampleReader(_block, Reading()); }
         catch (Exception e) { EngineLog.LogException(e); ok = false; }
         if (!ok) Array.Clear(_block);
 
@@ -199,6 +217,22 @@ public class LipSyncAnalyser : Component
             Choose(level);
         }
         Analysed?.Invoke(level);
+    }
+
+    /// <summary>
+    /// The analyser's reading of the playhead: the source's position plus <see cref="Lead"/> in frames
+    /// of its clip, wrapped into the clip when the source loops (a looping clip is read cyclically).
+    /// </summary>
+    private int Reading()
+    {
+        var source = AudioSource;
+        if (source == null) return 0;
+        int playhead = source.TimeSamples;
+        var clip = source.Clip;
+        if (clip == null || clip.Frequency <= 0) return playhead;
+        long reading = playhead + (long)MathF.Round(Lead * clip.Frequency);
+        if (source.Loop && clip.Samples > 0) reading %= clip.Samples;
+        return (int)Math.Min(reading, int.MaxValue);
     }
 
     /// <summary>The RMS that counts as level 1.</summary>
@@ -308,10 +342,20 @@ public class LipSyncAnalyser : Component
         return (float)Math.Sqrt(sum / block.Length);
     }
 
-    private bool ReadClip(float[] data, int playhead)
+    /// <summary>
+    /// Reads a static clip at the reading: cyclically when the source loops; otherwise what the clip
+    /// holds from there, and silence after its end (which is what will be heard).
+    /// </summary>
+    private bool ReadClip(float[] data, int reading)
     {
-        var clip = AudioSource?.Clip;
+        var source = AudioSource;
+        var clip = source?.Clip;
         if (clip == null || clip.IsStreamed) return false;
-        return clip.GetData(data, playhead);
+        if (source!.Loop) return clip.GetData(data, reading);
+        long held = ((long)clip.Samples - reading) * clip.Channels;
+        if (held <= 0) { Array.Clear(data); return true; }
+        if (!clip.GetData(data, reading)) return false;
+        if (held < data.Length) data.AsSpan((int)held).Clear();
+        return true;
     }
 }

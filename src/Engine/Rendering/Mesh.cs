@@ -98,6 +98,20 @@ public sealed class Mesh : EngineObject
     internal Vector4[]? UvRaw(int channel) => _uvs[channel];
     internal List<BlendShape> Shapes => _shapes;
 
+    private SkinLayout? _skinLayout;
+
+    /// <summary>
+    /// The bone weights prepared for skinning against a bone list of <paramref name="boneCount"/>
+    /// entries; built once per version of the mesh and shared by every renderer that draws it.
+    /// </summary>
+    internal SkinLayout SkinLayoutFor(int boneCount)
+    {
+        var layout = _skinLayout;
+        if (layout == null || layout.MeshVersion != Version || layout.BoneCount != boneCount)
+            _skinLayout = layout = SkinLayout.Build(_boneWeights, boneCount, Version);
+        return layout;
+    }
+
     /// <summary>The positions without copying, for drawing; valid until the mesh next changes.</summary>
     public ReadOnlySpan<Vector3> VertexSpan => _vertices;
     /// <summary>The normals without copying (may be shorter than the positions, or empty).</summary>

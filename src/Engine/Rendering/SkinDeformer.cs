@@ -1,29 +1,42 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine.Rendering;
 
 /// <summary>
-/// CPU blend shapes and linear-blend skinning. Blend shapes are applied first (sparse: only the
-/// vertices a shape moves, only shapes with a non-zero weight), then the bones. Bone matrices are
-/// taken relative to the renderer's object, so moving the whole hierarchy does not recompute the
-/// vertices. All buffers are reused: a steady frame allocates nothing.
+/// CPU blend shapes and linear-blend skinning. Blend shapes are applied first, then the bones.
+/// Blend shapes are sparse: a change of weights restores only the vertices the shapes applied last
+/// time moved and adds only the shapes with a non-zero weight. Skinning runs the processor's widest
+/// kernel over the mesh's prepared weights (<see cref="SkinLayout"/>, built once per mesh) with skin
+/// matrices shared by every renderer of the same skeleton (<see cref="SkinMatrices"/>), taken
+/// relative to the renderer's object, so moving the whole hierarchy does not recompute the vertices.
+/// A renderer whose weights and skin matrices did not change does nothing. All buffers are reused:
+/// a steady frame allocates nothing.
 /// </summary>
 internal sealed class SkinDeformer
 {
-    private Vector3[] _morphPos = Array.Empty<Vector3>();
-    private Vector3[] _morphNrm = Array.Empty<Vector3>();
-    private Matrix4x4[] _skin = Array.Empty<Matrix4x4>();
-    private Matrix4x4[] _lastSkin = Array.Empty<Matrix4x4>();
-    private int[] _boneVersions = Array.Empty<int>();
-    private int _meshVersion = -1, _weightsVersion = -1, _ownerVersion = -1;
     private Mesh? _mesh;
+    private int _meshVersion = -1, _weightsVersion = -1, _matricesVersion = -1;
     private bool _valid;
-    private bool _morphed;
+    private SkinMatrices? _matrices;
+    private Transform? _space;
+    private SkinLayout? _layout;
+    private Vector3[] _morphPositions = Array.Empty<Vector3>(), _morphNormals = Array.Empty<Vector3>();
+    private Vector3[] _skinnedPositions = Array.Empty<Vector3>(), _skinnedNormals = Array.Empty<Vector3>();
+    private int[] _applied = Array.Empty<int>();
+    private int _appliedCount;
 
-    public Vector3[] Positions { get; private set; } = Array.Empty<Vector3>();
-    public Vector3[] Normals { get; private set; } = Array.Empty<Vector3>();
+    /// <summary>The deformed positions, in the mesh's vertex order, in the renderer's local space.</summary>
+    public ReadOnlySpan<Vector3> Positions => _positions;
+    /// <summary>The deformed normals (the mesh's own, unchanged, when it has none for every vertex).</summary>
+    public ReadOnlySpan<Vector3> Normals => _normals;
     public bool HasOutput { get; private set; }
     public int OutputVersion { get; private set; }
+
+    /// <summary>The kernel the skinning runs; the processor's best unless a test chooses.</summary>
+    public SkinKernel Kernel { get; set; } = SkinKernels.Best;
+
+    private Vector3[] _positions = Array.Empty<Vector3>(), _normals = Array.Empty<Vector3>();
 
     public void Invalidate() => _valid = false;
 
@@ -32,119 +45,113 @@ internal sealed class SkinDeformer
         var bones = r.BonesRaw;
         bool skinned = mesh.BoneWeightsRaw.Length == mesh.VertexCount && mesh.VertexCount > 0 && bones.Length > 0;
         bool meshChanged = !_valid || mesh != _mesh || mesh.Version != _meshVersion;
-        bool weightsChanged = meshChanged || r.WeightsVersion != _weightsVersion;
-
-        bool bonesChanged = meshChanged;
-        if (skinned && !bonesChanged)
-        {
-            if (_boneVersions.Length != bones.Length) bonesChanged = true;
-            else if (r.Transform.Version != _ownerVersion) bonesChanged = true;
-            else
-                for (int i = 0; i < bones.Length; i++)
-                    if ((bones[i]?.Version ?? -1) != _boneVersions[i]) { bonesChanged = true; break; }
-        }
+        if (meshChanged) Prepare(mesh, skinned ? bones.Length : 0);
 
         bool skinChanged = false;
-        if (skinned && bonesChanged)
+        if (skinned)
         {
-            RecordVersions(r, bones);
-            skinChanged = ComputeSkinMatrices(r, mesh, bones) || meshChanged;
+            var space = SpaceOf(r.Transform);
+            if (_matrices == null || space != _space)
+            {
+                _space = space;
+                _matrices = SkinMatrices.For(bones, mesh.BindPosesRaw, space);
+                _matricesVersion = -1;
+            }
+            _matrices.Refresh();
+            skinChanged = _matrices.Version != _matricesVersion;
+            _matricesVersion = _matrices.Version;
         }
-
+        bool weightsChanged = meshChanged || r.WeightsVersion != _weightsVersion;
         if (!weightsChanged && !skinChanged) return false;
 
-        if (meshChanged) Allocate(mesh);
-        _mesh = mesh;
-        _meshVersion = mesh.Version;
         _weightsVersion = r.WeightsVersion;
-        _valid = true;
+        bool shaped = mesh.Shapes.Count > 0;
+        if (weightsChanged && shaped) ApplyBlendShapes(mesh, r.WeightsRaw);
+        var restPositions = shaped ? _morphPositions : mesh.VerticesRaw;
+        var restNormals = shaped ? _morphNormals : mesh.NormalsRaw;
 
-        // The morphed rest pose changes only with the weights (or the mesh); bones alone reuse it.
-        if (weightsChanged) _morphed = ApplyBlendShapes(mesh, r.WeightsRaw);
-        bool morphed = _morphed;
-        var srcPos = morphed ? _morphPos : mesh.VerticesRaw;
-        var srcNrm = morphed ? _morphNrm : mesh.NormalsRaw;
-
-        if (skinned) Skin(mesh, srcPos, srcNrm);
-        else if (morphed)
+        if (skinned)
         {
-            _morphPos.AsSpan().CopyTo(Positions);
-            _morphNrm.AsSpan().CopyTo(Normals);
+            SkinKernels.Run(Kernel, _layout!, _matrices!.Matrices, restPositions, restNormals, _skinnedPositions, _skinnedNormals);
+            _positions = _skinnedPositions;
+            _normals = _skinnedNormals.Length > 0 ? _skinnedNormals : mesh.NormalsRaw;
         }
         else
         {
-            mesh.VerticesRaw.AsSpan().CopyTo(Positions);
-            if (mesh.NormalsRaw.Length == Normals.Length) mesh.NormalsRaw.AsSpan().CopyTo(Normals);
+            _positions = restPositions;
+            _normals = restNormals;
         }
         HasOutput = true;
         OutputVersion++;
         return true;
     }
 
-    private void RecordVersions(SkinnedMeshRenderer r, Transform?[] bones)
-    {
-        if (_boneVersions.Length != bones.Length) _boneVersions = new int[bones.Length];
-        for (int i = 0; i < bones.Length; i++) _boneVersions[i] = bones[i]?.Version ?? -1;
-        _ownerVersion = r.Transform.Version;
-    }
+    /// <summary>
+    /// The space the skin matrices are shared in: the renderer's parent while the renderer sits at its
+    /// parent's origin unturned and unscaled (the usual case for an avatar's meshes), else the renderer itself.
+    /// </summary>
+    private static Transform SpaceOf(Transform t) =>
+        t.Parent is { } parent && t.LocalPosition == Vector3.Zero && t.LocalRotation == Quaternion.Identity && t.LocalScale == Vector3.One
+            ? parent : t;
 
-    private void Allocate(Mesh mesh)
+    private void Prepare(Mesh mesh, int boneCount)
     {
         int n = mesh.VertexCount;
-        if (Positions.Length != n)
+        bool normals = mesh.NormalsRaw.Length == n;
+        _mesh = mesh;
+        _meshVersion = mesh.Version;
+        _valid = true;
+        _matrices = null;
+        _space = null;
+        _appliedCount = 0;
+        if (mesh.Shapes.Count > 0)
         {
-            Positions = new Vector3[n];
-            Normals = new Vector3[n];
-            _morphPos = new Vector3[n];
-            _morphNrm = new Vector3[n];
+            _morphPositions = (Vector3[])mesh.VerticesRaw.Clone();
+            _morphNormals = normals ? (Vector3[])mesh.NormalsRaw.Clone() : Array.Empty<Vector3>();
+            if (_applied.Length < mesh.Shapes.Count) _applied = new int[mesh.Shapes.Count];
+        }
+        else _morphPositions = _morphNormals = Array.Empty<Vector3>();
+        if (boneCount > 0)
+        {
+            _layout = mesh.SkinLayoutFor(boneCount);
+            if (_skinnedPositions.Length != n) _skinnedPositions = new Vector3[n];
+            int nn = normals ? n : 0;
+            if (_skinnedNormals.Length != nn) _skinnedNormals = new Vector3[nn];
+        }
+        else
+        {
+            _layout = null;
+            _skinnedPositions = _skinnedNormals = Array.Empty<Vector3>();
         }
     }
 
-    /// <summary>Fills the skin matrices; false when they equal the last ones (nothing moved relative to the renderer).</summary>
-    private bool ComputeSkinMatrices(SkinnedMeshRenderer r, Mesh mesh, Transform?[] bones)
-    {
-        var bind = mesh.BindPosesRaw;
-        if (_skin.Length != bones.Length)
-        {
-            _skin = new Matrix4x4[bones.Length];
-            _lastSkin = new Matrix4x4[bones.Length];
-            for (int i = 0; i < _lastSkin.Length; i++) _lastSkin[i] = new Matrix4x4(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
-        }
-        var toLocal = r.Transform.WorldToLocalMatrix;
-        bool changed = false;
-        for (int i = 0; i < bones.Length; i++)
-        {
-            var b = bones[i];
-            var bp = i < bind.Length ? bind[i] : Matrix4x4.Identity;
-            var m = b == null || b.IsDestroyed ? Matrix4x4.Identity : bp * b.LocalToWorldMatrix * toLocal;
-            _skin[i] = m;
-            if (!m.Equals(_lastSkin[i])) { changed = true; _lastSkin[i] = m; }
-        }
-        return changed;
-    }
-
-    private bool ApplyBlendShapes(Mesh mesh, float[] weights)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ApplyBlendShapes(Mesh mesh, float[] weights)
     {
         var shapes = mesh.Shapes;
-        bool any = false;
+        var restPositions = mesh.VerticesRaw;
+        var restNormals = mesh.NormalsRaw;
+        bool normals = _morphNormals.Length > 0;
+        // put back what the shapes applied last time moved; nothing else has left its rest place
+        for (int i = 0; i < _appliedCount; i++)
+        {
+            foreach (int v in shapes[_applied[i]].SparseIndices!)
+            {
+                _morphPositions[v] = restPositions[v];
+                if (normals) _morphNormals[v] = restNormals[v];
+            }
+        }
+        _appliedCount = 0;
         for (int s = 0; s < shapes.Count && s < weights.Length; s++)
         {
-            if (weights[s] == 0f) continue;
-            if (!any)
-            {
-                mesh.VerticesRaw.AsSpan().CopyTo(_morphPos);
-                if (mesh.NormalsRaw.Length == _morphNrm.Length) mesh.NormalsRaw.AsSpan().CopyTo(_morphNrm);
-                else _morphNrm.AsSpan().Clear();
-                any = true;
-            }
-            AddShape(shapes[s], weights[s]);
+            if (weights[s] == 0f || shapes[s].Frames.Count == 0) continue;
+            AddShape(shapes[s], weights[s], normals);
+            _applied[_appliedCount++] = s;
         }
-        return any;
     }
 
-    private void AddShape(BlendShape shape, float weight)
+    private void AddShape(BlendShape shape, float weight, bool normals)
     {
-        if (shape.Frames.Count == 0) return;
         EnsureSparse(shape);
         var idx = shape.SparseIndices!;
         // Pick the frame pair around the weight: below the first frame, scale it from zero;
@@ -164,27 +171,18 @@ internal sealed class SkinDeformer
             kLo = 1f - t;
         }
 
-        var pHi = shape.SparsePositions![hi];
-        var nHi = shape.SparseNormals![hi];
-        var pos = _morphPos;
-        var nrm = _morphNrm;
-        for (int k = 0; k < idx.Length; k++)
-        {
-            int v = idx[k];
-            pos[v] += pHi[k] * kHi;
-            nrm[v] += nHi[k] * kHi;
-        }
-        if (lo >= 0 && kLo != 0f)
-        {
-            var pLo = shape.SparsePositions[lo];
-            var nLo = shape.SparseNormals[lo];
-            for (int k = 0; k < idx.Length; k++)
-            {
-                int v = idx[k];
-                pos[v] += pLo[k] * kLo;
-                nrm[v] += nLo[k] * kLo;
-            }
-        }
+        Add(idx, shape.SparsePositions![hi], shape.SparseNormals![hi], kHi, normals);
+        if (lo >= 0 && kLo != 0f) Add(idx, shape.SparsePositions[lo], shape.SparseNormals[lo], kLo, normals);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Add(int[] idx, Vector3[] positions, Vector3[] normals, float k, bool withNormals)
+    {
+        var pos = _morphPositions;
+        for (int i = 0; i < idx.Length; i++) pos[idx[i]] += positions[i] * k;
+        if (!withNormals) return;
+        var nrm = _morphNormals;
+        for (int i = 0; i < idx.Length; i++) nrm[idx[i]] += normals[i] * k;
     }
 
     /// <summary>Builds the shape's sparse form: vertices that any frame moves.</summary>
@@ -217,47 +215,5 @@ internal sealed class SkinDeformer
         shape.SparsePositions = pos;
         shape.SparseNormals = nrm;
         shape.SparseIndices = idx;
-    }
-
-    private void Skin(Mesh mesh, Vector3[] srcPos, Vector3[] srcNrm)
-    {
-        var bw = mesh.BoneWeightsRaw;
-        var skin = _skin;
-        int boneCount = skin.Length;
-        var outPos = Positions;
-        var outNrm = Normals;
-        bool normals = srcNrm.Length == srcPos.Length;
-        for (int v = 0; v < outPos.Length; v++)
-        {
-            ref readonly var w = ref bw[v];
-            var p = srcPos[v];
-            var n = normals ? srcNrm[v] : Vector3.Zero;
-            Vector3 ap = default, an = default;
-            float total = 0f;
-            Accumulate(skin, boneCount, w.BoneIndex0, w.Weight0, p, n, ref ap, ref an, ref total);
-            Accumulate(skin, boneCount, w.BoneIndex1, w.Weight1, p, n, ref ap, ref an, ref total);
-            Accumulate(skin, boneCount, w.BoneIndex2, w.Weight2, p, n, ref ap, ref an, ref total);
-            Accumulate(skin, boneCount, w.BoneIndex3, w.Weight3, p, n, ref ap, ref an, ref total);
-            if (total <= 0f)
-            {
-                outPos[v] = p;
-                outNrm[v] = n;
-                continue;
-            }
-            if (total != 1f) { float inv = 1f / total; ap *= inv; an *= inv; }
-            outPos[v] = ap;
-            float len = an.Length();
-            outNrm[v] = len > 1e-12f ? an / len : n;
-        }
-    }
-
-    private static void Accumulate(Matrix4x4[] skin, int count, int bone, float weight, Vector3 p, Vector3 n,
-        ref Vector3 ap, ref Vector3 an, ref float total)
-    {
-        if (weight <= 0f || (uint)bone >= (uint)count) return;
-        ref readonly var m = ref skin[bone];
-        ap += Vector3.Transform(p, m) * weight;
-        an += Vector3.TransformNormal(n, m) * weight;
-        total += weight;
     }
 }

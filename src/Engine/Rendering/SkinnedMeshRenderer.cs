@@ -65,6 +65,9 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>Recomputes the deformed vertices when needed; true when they changed.</summary>
     public bool UpdateDeformation() => _mesh != null && _deformer.Update(this, _mesh);
 
+    /// <summary>The skinning kernel; the processor's best unless a test chooses another.</summary>
+    internal SkinKernel Kernel { get => _deformer.Kernel; set { _deformer.Kernel = value; _deformer.Invalidate(); } }
+
     /// <summary>Deformed positions in this object's local space (the mesh's own when nothing deforms it).</summary>
     public ReadOnlySpan<Vector3> DeformedVertices => _deformer.HasOutput ? _deformer.Positions : _mesh?.VerticesRaw ?? default;
     public ReadOnlySpan<Vector3> DeformedNormals => _deformer.HasOutput ? _deformer.Normals : _mesh?.NormalsRaw ?? default;

@@ -47,5 +47,5 @@ public sealed class PackageInstaller : Installer
 {
     private readonly AvatarAddressableModel _model;
     public PackageInstaller(AvatarAddressableModel model) { _model = model; }
-    public override void InstallBindings() => Container.BindInstance(_model);
+    public override void InstallBindings(ContainerBuilder builder) => builder.BindInstance(_model);
 }

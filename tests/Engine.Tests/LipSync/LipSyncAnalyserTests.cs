@@ -31,6 +31,50 @@ public class LipSyncAnalyserTests
         Assert.Equal((96, 300), seen[^1]);
     }
 
+    [Theory]
+    [InlineData(true, 3, 768 + 1500)]   // the override's on time 0.125 s: half weight after 62.5 ms = 1500 frames
+    [InlineData(false, 3, 768 + 1320)]  // the visemes' own longest on time 0.11 s: 55 ms = 1320 frames
+    [InlineData(true, 371, 476)]        // 94,976 + 1500 wraps past the end of the 96,000-frame loop
+    public void The_reading_leads_the_playhead_by_the_time_to_half_weight(bool timingOverride, int blocks, int expected)
+    {
+        using var rig = new FaceRig();
+        var a = rig.Rig();
+        a.UseTimingOverride = timingOverride;
+        var readings = new List<int>();
+        a.SampleReader = (data, reading) => { readings.Add(reading); return rig.Read(data, reading); };
+        rig.Play();
+        rig.Audio.Device.Pump(blocks);
+        readings.Clear();
+        rig.Step();
+        Assert.Equal(blocks * 256, rig.Voice.TimeSamples);
+        Assert.Equal([expected], readings);
+    }
+
+    [Theory]
+    [InlineData(false, 13, 0f)]  // reading 3328 + 1500 lies past the end: the silence that follows it
+    [InlineData(false, 4, 0f)]   // reading 2524: the quiet end of the clip
+    [InlineData(true, 13, 0.1f)] // a looping clip is read on from its start: loud again
+    [InlineData(false, 1, 0.1f)] // reading 1756: inside the loud start
+    public void The_own_reader_reads_a_clip_ahead_and_hears_silence_after_its_end_unless_it_loops(bool loop, int blocks, float atLeast)
+    {
+        // A 0.2 s clip: loud for its first 2000 frames, silent for the rest.
+        using var rig = new FaceRig();
+        var clip = AudioClip.Create("word", 4800, 1, 24000, stream: false);
+        clip.SetData(Enumerable.Range(0, 4800).Select(i => i < 2000 ? 0.5f * MathF.Sin(i * 0.05f) : 0f).ToArray(), 0);
+        rig.Voice.Clip = clip;
+        rig.Voice.Loop = loop;
+        Engine.LipSync.Presets.OneClickCC4_GameReadyBuild.Setup(rig.Avatar, null);
+        var a = rig.Avatar.GetComponent<LipSyncAnalyser>()!;
+        a.AudioSource = rig.Voice;
+        a.AutoAdjustAnalysis = false;
+        rig.Play();
+        rig.Audio.Device.Pump(blocks);
+        rig.Step();
+        Assert.True(rig.Voice.IsPlaying);
+        if (atLeast == 0f) Assert.Equal(0f, a.MouthLevel);
+        else Assert.True(a.MouthLevel >= atLeast, $"level {a.MouthLevel}");
+    }
+
     [Fact]
     public void A_reader_that_finds_nothing_or_a_stopped_source_closes_the_mouth()
     {

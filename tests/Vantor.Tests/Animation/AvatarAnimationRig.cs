@@ -172,26 +172,26 @@ public sealed class AvatarAnimationRig : IDisposable
 
     private sealed class LessonBindings(AvatarAnimationRig rig) : Installer
     {
-        public override void InstallBindings()
+        public override void InstallBindings(ContainerBuilder builder)
         {
-            Container.BindInstance(rig.Lesson);
-            Container.BindInstance(rig.Config);
-            Container.BindInstance(rig.Package);
-            Container.Bind<ILog, Log>();
-            Container.BindInstance<IStreamAudioSource>(rig.Speech);
+            builder.BindInstance(rig.Lesson);
+            builder.BindInstance(rig.Config);
+            builder.BindInstance(rig.Package);
+            builder.Bind<ILog, Log>();
+            builder.BindInstance<IStreamAudioSource>(rig.Speech);
         }
     }
 
     private sealed class AvatarBindings(AvatarAnimationRig rig) : Installer
     {
-        public override void InstallBindings()
+        public override void InstallBindings(ContainerBuilder builder)
         {
-            Container.BindInterfacesAndSelf<AnimationController>();
-            Container.BindInterfacesAndSelf<BodyAnimator>();
-            Container.BindInterfacesAndSelf<FaceAnimator>();
-            if (rig.Suppressor != null) Container.BindInstance<ISalsaSuppressor>(rig.Suppressor);
-            Container.BindInstance(rig.Animator);
-            Container.BindInstance(rig.Avatar.Transform);
+            builder.BindInterfacesAndSelf<AnimationController>();
+            builder.BindInterfacesAndSelf<BodyAnimator>();
+            builder.BindInterfacesAndSelf<FaceAnimator>();
+            if (rig.Suppressor != null) builder.BindInstance<ISalsaSuppressor>(rig.Suppressor);
+            builder.BindInstance(rig.Animator);
+            builder.BindInstance(rig.Avatar.Transform);
         }
     }
 }

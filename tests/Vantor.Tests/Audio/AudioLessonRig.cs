@@ -22,16 +22,16 @@ public sealed class AudioLessonInstaller : Installer
         _lipsyncOnly = lipsyncOnly;
     }
 
-    public override void InstallBindings()
+    public override void InstallBindings(ContainerBuilder builder)
     {
-        Container.BindInterfaces<Log>();
-        Container.BindSelf<LessonModel>();
-        Container.BindSelf<FlutterRx>();
-        Container.BindInstance(_config);
-        if (_lipsyncOnly) Container.BindInterfaces<LipsyncModeHandler>();
-        Container.BindInterfaces<StreamAudioAndLipsync>();
-        Container.BindInterfaces<StreamAudioSource>();
-        Container.BindInterfaces<StreamAudioBuffer>();
+        builder.BindInterfaces<Log>();
+        builder.BindSelf<LessonModel>();
+        builder.BindSelf<FlutterRx>();
+        builder.BindInstance(_config);
+        if (_lipsyncOnly) builder.BindInterfaces<LipsyncModeHandler>();
+        builder.BindInterfaces<StreamAudioAndLipsync>();
+        builder.BindInterfaces<StreamAudioSource>();
+        builder.BindInterfaces<StreamAudioBuffer>();
     }
 }
 

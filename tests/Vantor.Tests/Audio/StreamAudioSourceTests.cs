@@ -65,6 +65,18 @@ public class StreamAudioSourceTests
     }
 
     [Fact]
+    public void A_reading_ahead_of_the_playhead_that_wrapped_first_maps_to_the_next_loop()
+    {
+        using var rig = new AudioLessonRig(loopSeconds: 1, config: new AudioConfiguration(1000, 1, 100));
+        rig.InitFront();
+        rig.StreamSource.CreateStreamAudioClip(1, 1000); // loop of 1000 frames
+        rig.Manual!.Pump(29);                            // linear 2900, inside the loop 900
+        Assert.Equal(3050, rig.StreamSource.CycledToLinearTimeSamples(50));   // 150 ahead, past the wrap
+        Assert.Equal(2980, rig.StreamSource.CycledToLinearTimeSamples(980));  // 80 ahead, before it
+        Assert.Equal(2700, rig.StreamSource.CycledToLinearTimeSamples(700));  // 200 behind
+    }
+
+    [Fact]
     public void Sound_switch_and_volume_follow_the_lesson_model_at_once_and_on_change()
     {
         using var rig = new AudioLessonRig();

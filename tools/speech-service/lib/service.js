@@ -573,7 +573,8 @@ class SpeechService {
    * a server event (matched when it is about to be sent). `action` is
    * "delay" (with delayMs), "withhold" or "error" (with error: {event, type,
    * text, resetInSec, as}); `times` is how often it applies (default 1) or
-   * "always".
+   * "always"; `skip` is how many matching events it lets pass untouched
+   * before it applies (default 0), so that a test can aim at the second piece.
    */
   addRule(spec) {
     if (!isPlainObject(spec)) throw new Error('rule must be a JSON object');
@@ -582,7 +583,9 @@ class SpeechService {
     if (!['delay', 'withhold', 'error'].includes(action)) throw new Error('rule "action" must be delay, withhold or error');
     const times = spec.times ?? 1;
     if (times !== 'always' && !(Number.isInteger(times) && times > 0)) throw new Error('"times" must be a positive integer or "always"');
-    const rule = { id: this.nextRuleId++, event, action, times, remaining: times === 'always' ? Infinity : times };
+    const skip = spec.skip ?? 0;
+    if (!(Number.isInteger(skip) && skip >= 0)) throw new Error('"skip" must be a whole number >= 0');
+    const rule = { id: this.nextRuleId++, event, action, times, skip, remaining: times === 'always' ? Infinity : times };
     if (action === 'delay') {
       if (!(Number.isFinite(spec.delayMs) && spec.delayMs >= 0)) throw new Error('"delayMs" must be a number >= 0');
       rule.delayMs = spec.delayMs;
@@ -598,6 +601,10 @@ class SpeechService {
     const i = this.rules.findIndex((r) => r.event === event);
     if (i < 0) return null;
     const rule = this.rules[i];
+    if (rule.skip > 0) {
+      rule.skip--;
+      return null;
+    }
     rule.remaining--;
     if (rule.remaining <= 0) this.rules.splice(i, 1);
     return rule;

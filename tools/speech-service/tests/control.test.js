@@ -57,6 +57,22 @@ describe('test control API', () => {
     assert.equal(parsePayload(log.of('rateLimitExceededError')[0]).resetInSec, 5);
   });
 
+  test('a rule with skip lets that many matching events pass, then applies', async () => {
+    const { socket, log } = await openStream(env.service.port);
+    track(socket);
+    await control(env.service, 'POST', '/rules', {
+      event: 'handleTtsChunk', action: 'error', skip: 1, error: { event: 'serverError' },
+    });
+    for (const text of ['one', 'two', 'three']) socket.emit('handleTtsChunk', { text });
+    socket.emit('eosTts');
+    await log.waitForEvent('ttsStreamFinished');
+    const answers = log.names().filter((n) => n !== 'ttsSessionInitialized' && n !== 'ttsStreamOpen');
+    assert.deepEqual(answers, ['ttsChunkReady', 'ttsChunkReady', 'serverError', 'ttsChunkReady', 'ttsChunkReady', 'ttsStreamFinished']);
+    const pieces = log.of('ttsChunkReady').map((e) => parsePayload(e).text);
+    assert.deepEqual(pieces, ['one', 'one', 'three', 'three'], 'the second piece was answered with the error only');
+    assert.deepEqual((await control(env.service, 'GET', '/rules')).body.rules, [], 'used up once it applied');
+  });
+
   test('"always" rules apply until the rules are cleared', async () => {
     const socket = track(connectClient(env.service.port));
     const log = new EventLog(socket);
@@ -204,6 +220,7 @@ describe('test control API', () => {
     assert.equal((await control(env.service, 'POST', '/error', { event: 'nope' })).status, 400);
     assert.equal((await control(env.service, 'POST', '/rules', { event: 'x', action: 'explode' })).status, 400);
     assert.equal((await control(env.service, 'POST', '/rules', { event: 'x', action: 'delay' })).status, 400);
+    assert.equal((await control(env.service, 'POST', '/rules', { event: 'x', action: 'withhold', skip: -1 })).status, 400);
     assert.equal((await control(env.service, 'POST', '/stop-listening', { seconds: 'soon' })).status, 400);
     assert.equal((await control(env.service, 'GET', '/nothing')).status, 404);
     const res = await fetch(`http://127.0.0.1:${env.service.controlPort}/rules`, { method: 'POST', body: '{not json' });

@@ -47,7 +47,7 @@ public sealed class TestingHelper : Component
     [Inject] private GlobalModel _globalModel = null!;
     [Inject] private TestingTogglesModel _testingTogglesModel = null!;
     [Inject] private FlutterReceiverBootstrap _flutterReceiverBootstrap = null!;
-    [Inject] private DiContainer _diContainer = null!;
+    [Inject] private ObjectResolver _resolver = null!;
 
     private string _message = "";
     private string _messageId = "";
@@ -108,7 +108,7 @@ public sealed class TestingHelper : Component
 
     protected override void Start()
     {
-        if (_lessonBindings != null) _diContainer.BindInstance(_lessonBindings);
+        if (_lessonBindings != null) _resolver.Rebind(_lessonBindings);
 
         if (_avatarsDropdown != null)
         {
@@ -167,8 +167,7 @@ public sealed class TestingHelper : Component
     {
         var config = _testingAvatarConfigs.FirstOrDefault(c => c.Avatar == Avatar)
             ?? throw new InvalidOperationException($"TestingHelper: no test avatar configuration for {Avatar}");
-        _diContainer.UnbindAll<TestingAvatarConfig>();
-        _diContainer.BindInstance(config);
+        _resolver.Rebind(config);
 
         // Listen before sending: the message can only come after LoadActivity.
         var loaded = _globalModel.OnMessageToFlutter.FirstValueAsync(m => m == ActivityLoadedMessage, ct);

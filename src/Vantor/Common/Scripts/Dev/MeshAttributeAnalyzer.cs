@@ -15,7 +15,8 @@ public sealed class MeshAttributeAnalyzer : Component
     /// <summary>The mesh to describe; set where the analyser is placed.</summary>
     public Mesh? Mesh { get => _mesh; set => _mesh = value; }
 
-    internal void AnalyzeMesh()
+    /// <summary>Logs the description of <see cref="Mesh"/>, or an error when it has none; the desktop program's mesh analysis calls it.</summary>
+    public void AnalyzeMesh()
     {
         if (_mesh is null || _mesh.IsDestroyed)
         {

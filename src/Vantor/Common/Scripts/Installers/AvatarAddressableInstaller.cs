@@ -14,9 +14,9 @@ public sealed class AvatarAddressableInstaller : MonoInstaller
     /// <summary>Set where the component is placed in the scene data.</summary>
     public bool IsLesson { get => _isLesson; set => _isLesson = value; }
 
-    public override void InstallBindings()
+    public override void InstallBindings(ContainerBuilder builder)
     {
-        Container.BindInterfaces<AvatarAddressableLoader>().WithArguments(_isLesson);
-        Container.BindSelf<AvatarAddressableModel>();
+        builder.BindInterfaces<AvatarAddressableLoader>().WithArguments(_isLesson);
+        builder.BindSelf<AvatarAddressableModel>();
     }
 }

@@ -9,18 +9,18 @@ namespace Corvelan.Common.Installers;
 /// <summary>Bindings of the always-loaded bootstrap scene, in start order.</summary>
 public sealed class BootstrapSceneInstaller : MonoInstaller
 {
-    public override void InstallBindings()
+    public override void InstallBindings(ContainerBuilder builder)
     {
-        Install_Flutter();
-        Container.BindInterfaces<ActivitiesManager>();
-        Container.BindInterfaces<VantorInitializationNotifier>();
+        Install_Flutter(builder);
+        builder.BindInterfaces<ActivitiesManager>();
+        builder.BindInterfaces<VantorInitializationNotifier>();
     }
 
-    private void Install_Flutter()
+    private static void Install_Flutter(ContainerBuilder builder)
     {
         // Eager: the host can address the receiver as soon as the context is resolved.
-        Container.BindNewComponentOnNewObject<FlutterReceiverBootstrap>(FlutterConstants.CORE_MESSAGES_RECEIVER_NAME).Eager();
-        Container.BindSelf<FlutterRxBootstrap>();
-        Container.BindInterfaces<LoggerModule>();
+        builder.BindNewComponentOnNewObject<FlutterReceiverBootstrap>(FlutterConstants.CORE_MESSAGES_RECEIVER_NAME).Eager();
+        builder.BindSelf<FlutterRxBootstrap>();
+        builder.BindInterfaces<LoggerModule>();
     }
 }

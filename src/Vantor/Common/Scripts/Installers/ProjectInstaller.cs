@@ -15,17 +15,17 @@ public sealed class ProjectInstaller : Installer
 
     public ProjectInstaller(DevConfig devConfig) { DevConfig = devConfig; }
 
-    public override void InstallBindings()
+    public override void InstallBindings(ContainerBuilder builder)
     {
-        Container.BindInterfaces<Bootstrap>();
-        Container.BindSelf<GlobalModel>();
-        Container.BindInterfaces<AddressablesInit>();
-        Container.BindInterfaces<AddressablesLoader>();
-        Container.BindInterfaces<ScenesManager>();
-        Container.BindInterfaces<ImageLoader>();
-        Container.BindInterfaces<VantorToFlutterMessenger>();
-        Container.BindInterfaces<Log>();
-        Container.BindSelf<TestingTogglesModel>();
-        Container.BindInstance(DevConfig);
+        builder.BindInterfaces<Bootstrap>();
+        builder.BindSelf<GlobalModel>();
+        builder.BindInterfaces<AddressablesInit>();
+        builder.BindInterfaces<AddressablesLoader>();
+        builder.BindInterfaces<ScenesManager>();
+        builder.BindInterfaces<ImageLoader>();
+        builder.BindInterfaces<VantorToFlutterMessenger>();
+        builder.BindInterfaces<Log>();
+        builder.BindSelf<TestingTogglesModel>();
+        builder.BindInstance(DevConfig);
     }
 }

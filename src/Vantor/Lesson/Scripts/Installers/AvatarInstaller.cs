@@ -17,21 +17,21 @@ public sealed class AvatarInstaller : MonoInstaller
 {
     [Inject] private GlobalModel _globalModel = null!;
 
-    public override void InstallBindings()
+    public override void InstallBindings(ContainerBuilder builder)
     {
         bool isTesting = _globalModel.IsTesting;
-        Container.BindInterfaces<CameraController>();
+        builder.BindInterfaces<CameraController>();
         // The eye controller and the suppressor may be missing: bound only when the avatar has them,
         // so that their optional users find no binding instead of a failing one.
-        if (GameObject.GetComponentInChildren<EyeController>(includeInactive: true) != null) Container.BindComponentInHierarchy<EyeController>();
-        Container.BindInterfaces<AnimationController>();
-        Container.BindInterfaces<BodyAnimator>();
-        Container.BindInterfaces<FaceAnimator>();
+        if (GameObject.GetComponentInChildren<EyeController>(includeInactive: true) != null) builder.BindComponentInHierarchy<EyeController>();
+        builder.BindInterfaces<AnimationController>();
+        builder.BindInterfaces<BodyAnimator>();
+        builder.BindInterfaces<FaceAnimator>();
         if (GameObject.GetComponentInChildren<SalsaAnimationsSuppressorComponent>(includeInactive: true) is { } suppressor)
-            Container.BindInstanceAs(suppressor, typeof(ISalsaSuppressor));
-        Container.BindComponentInHierarchy<Animator>();
-        Container.BindInstance(GameObject.Transform);
+            builder.BindInstanceAs(suppressor, typeof(ISalsaSuppressor));
+        builder.BindComponentInHierarchy<Animator>();
+        builder.BindInstance(GameObject.Transform);
         if (isTesting && _globalModel.TestingLessonBindings is { IsDestroyed: false } bindings)
-            Container.QueueForInject(bindings);
+            builder.QueueForInject(bindings);
     }
 }

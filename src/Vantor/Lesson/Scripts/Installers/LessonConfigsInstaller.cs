@@ -9,12 +9,12 @@ public sealed class LessonConfigsInstaller : MonoInstaller
     /// <summary>Set in the scene.</summary>
     public LessonRootConfig _rootConfig = null!;
 
-    public override void InstallBindings()
+    public override void InstallBindings(ContainerBuilder builder)
     {
         if (_rootConfig == null) throw new InjectionException($"{nameof(LessonConfigsInstaller)} on '{GameObject.Name}' has no root configuration");
-        Container.BindInstance(_rootConfig);
-        Container.BindInstance(_rootConfig.Animations);
-        Container.BindInstance(_rootConfig.StreamTts);
-        Container.BindInstance(_rootConfig.Camera);
+        builder.BindInstance(_rootConfig);
+        builder.BindInstance(_rootConfig.Animations);
+        builder.BindInstance(_rootConfig.StreamTts);
+        builder.BindInstance(_rootConfig.Camera);
     }
 }

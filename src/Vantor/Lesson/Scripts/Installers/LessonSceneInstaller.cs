@@ -27,30 +27,30 @@ public sealed class LessonSceneInstaller : MonoInstaller
     /// <summary>Builds the speech chain; tests give it stand-ins for the connection, decoder or playback.</summary>
     public SpeechChainInstaller SpeechChain { get; set; } = new();
 
-    public override void InstallBindings()
+    public override void InstallBindings(ContainerBuilder builder)
     {
-        Container.BindSelf<LessonModel>();
-        Container.BindNewComponentOnNewObject<TimeController>(TimeControllerObjectName).Eager();
-        Install_Flutter();
-        Install_TTS();
-        Container.BindNewComponentOnNewObject<Camera>(CameraObjectName);
-        Container.BindComponentInHierarchy<VideoPlayer>();
-        Container.BindComponentInHierarchy<RawImage>();
-        Container.BindInterfaces<SceneSetupController>();
-        Container.BindInterfaces<VideoBackgroundController>();
-        Container.BindInterfaces<ChatInitializationNotifier>();
-        Container.BindInterfaces<BackgroundFitController>();
-        Container.BindInterfaces<ScreenOrientationController>();
-        Container.BindInterfaces<SceneLoadingEventsNotifier>();
+        builder.BindSelf<LessonModel>();
+        builder.BindNewComponentOnNewObject<TimeController>(TimeControllerObjectName).Eager();
+        Install_Flutter(builder);
+        Install_TTS(builder);
+        builder.BindNewComponentOnNewObject<Camera>(CameraObjectName);
+        builder.BindComponentInHierarchy<VideoPlayer>();
+        builder.BindComponentInHierarchy<RawImage>();
+        builder.BindInterfaces<SceneSetupController>();
+        builder.BindInterfaces<VideoBackgroundController>();
+        builder.BindInterfaces<ChatInitializationNotifier>();
+        builder.BindInterfaces<BackgroundFitController>();
+        builder.BindInterfaces<ScreenOrientationController>();
+        builder.BindInterfaces<SceneLoadingEventsNotifier>();
     }
 
-    private void Install_Flutter()
+    private static void Install_Flutter(ContainerBuilder builder)
     {
         // Eager: the host can address the lesson receiver as soon as the context has resolved.
-        Container.BindNewComponentOnNewObject<FlutterReceiver>(FlutterConstants.ACTIVITY_MESSAGES_LISTENER_NAME).Eager();
-        Container.BindSelf<FlutterRx>();
+        builder.BindNewComponentOnNewObject<FlutterReceiver>(FlutterConstants.ACTIVITY_MESSAGES_LISTENER_NAME).Eager();
+        builder.BindSelf<FlutterRx>();
     }
 
     /// <summary>The speech chain is chosen once, from the lip-sync-only flag as it is now.</summary>
-    private void Install_TTS() => SpeechChain.BindChain(Container, _globalModel.IsLipsyncOnly.Value);
+    private void Install_TTS(ContainerBuilder builder) => SpeechChain.BindChain(builder, _globalModel.IsLipsyncOnly.Value);
 }

@@ -19,12 +19,12 @@ namespace Corvelan.Lesson.Installers;
 public sealed class SpeechChainInstaller : Installer
 {
     public StreamTtsConfig Config = DefaultConfig();
-    /// <summary>Stand-in for the connection (an <see cref="ISocketIo"/>); null binds the real one.</summary>
-    public object? SocketIo;
-    /// <summary>Stand-in for the decoder (an <see cref="IAudioDecoder"/>); null binds the real one.</summary>
-    public object? Decoder;
+    /// <summary>Stand-in for the connection; null binds the real one.</summary>
+    public ISocketIo? SocketIo;
+    /// <summary>Stand-in for the decoder; null binds the real one.</summary>
+    public IAudioDecoder? Decoder;
     /// <summary>Stand-in for the streamed playback (its source, buffer and lip-sync feed); null binds the real ones.</summary>
-    public object? Playback;
+    public IStreamPlayback? Playback;
 
     /// <summary>The lesson's speech settings: 24 kHz PCM, a 10 s audio buffer, 5 s time-outs.</summary>
     public static StreamTtsConfig DefaultConfig() => new()
@@ -37,12 +37,12 @@ public sealed class SpeechChainInstaller : Installer
         AudioCacheMaxSizeMb = 50,
     };
 
-    public override void InstallBindings()
+    public override void InstallBindings(ContainerBuilder builder)
     {
-        Container.BindSelf<LessonModel>();
-        Container.BindSelf<FlutterRx>();
-        Container.BindInstance(Config);
-        BindChain(Container, lipsyncOnly: false);
+        builder.BindSelf<LessonModel>();
+        builder.BindSelf<FlutterRx>();
+        builder.BindInstance(Config);
+        BindChain(builder, lipsyncOnly: false);
     }
 
     /// <summary>
@@ -50,7 +50,7 @@ public sealed class SpeechChainInstaller : Installer
     /// plays the host's samples, otherwise the bubbles, statistics, controller, consumers, cache,
     /// tracker, connection, queue and decoder; in both modes then the streamed playback.
     /// </summary>
-    public void BindChain(DiContainer container, bool lipsyncOnly)
+    public void BindChain(ContainerBuilder container, bool lipsyncOnly)
     {
         if (lipsyncOnly)
         {
@@ -77,7 +77,7 @@ public sealed class SpeechChainInstaller : Installer
         });
     }
 
-    private static void BindRealOr(DiContainer container, object? standIn, Action<DiContainer> bindReal)
+    private static void BindRealOr(ContainerBuilder container, object? standIn, Action<ContainerBuilder> bindReal)
     {
         if (standIn != null) container.BindInstanceInterfacesAndSelf(standIn);
         else bindReal(container);

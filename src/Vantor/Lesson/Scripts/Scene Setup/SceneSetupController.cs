@@ -37,7 +37,7 @@ public sealed class SceneSetupController : IInitializable, IDisposable
     [Inject] private GlobalModel _globalModel = null!;
     [Inject] private AvatarAddressableModel _avatarAddressableModel = null!;
     [Inject] private LessonRootConfig _lessonRootConfig = null!;
-    [Inject] private DiContainer _diContainer = null!;
+    [Inject] private ObjectResolver _resolver = null!;
     [Inject] private SceneContext _sceneContext = null!;
     [Inject] private ILog _log = null!;
 
@@ -164,7 +164,7 @@ public sealed class SceneSetupController : IInitializable, IDisposable
     private void InstantiatePostProcessing()
     {
         var template = _lessonRootConfig.PostProcessingPrefab ?? throw new InvalidDataException("the lesson has no post-processing template");
-        _diContainer.InstantiateTemplate(template).SetScene(_sceneContext);
+        _resolver.InstantiateTemplate(template).SetScene(_sceneContext);
     }
 
     private void CreateAvatarContext()

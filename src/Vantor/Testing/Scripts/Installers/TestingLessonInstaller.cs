@@ -11,9 +11,9 @@ public sealed class TestingLessonInstaller : MonoInstaller
 {
     [Inject] private GlobalModel _globalModel = null!;
 
-    public override void InstallBindings()
+    public override void InstallBindings(ContainerBuilder builder)
     {
         if (_globalModel.IsTesting && _globalModel.TestingLessonBindings is { IsDestroyed: false } bindings)
-            Container.QueueForInject(bindings);
+            builder.QueueForInject(bindings);
     }
 }

@@ -44,11 +44,14 @@ public class StreamAudioSource : IStreamAudioSource, ITickable, IDisposable
     {
         int linear = TimeSamples;
         if (_loopFrames <= 0) return cycledTimeSamples;
-        // The reading was taken a moment ago: it belongs to the loop that holds the playhead now,
-        // or, if the clip wrapped since, to the loop before.
+        // A reading lies within half a loop of the playhead: behind it when it was taken a moment ago
+        // (the clip may have wrapped since), ahead of it when the analyser reads ahead (the reading may
+        // have wrapped before the playhead did).
         long loopStart = linear - linear % _loopFrames;
         long candidate = loopStart + cycledTimeSamples;
-        if (candidate > linear && candidate - _loopFrames >= 0) candidate -= _loopFrames;
+        long half = _loopFrames / 2;
+        if (candidate - linear > half && candidate - _loopFrames >= 0) candidate -= _loopFrames;
+        else if (linear - candidate > half) candidate += _loopFrames;
         return (int)Math.Clamp(candidate, 0, int.MaxValue);
     }
 

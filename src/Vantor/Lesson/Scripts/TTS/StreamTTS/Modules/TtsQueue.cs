@@ -59,6 +59,15 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
     /// <summary>The id named by the last "ttsStreamFinished" taken, so that a second one for it is not taken again.</summary>
     private string? _lastFinishedId;
 
+    /// <summary>How often the service answered a piece of the current bubble with an error.</summary>
+    private int _bubbleFailures;
+
+    /// <summary>True once the current bubble was given up after too many failures: it is closed without its audio.</summary>
+    private bool _bubbleGivenUp;
+
+    /// <summary>How many times a bubble is synthesised before a service that fails it every time makes it be given up.</summary>
+    public const int MaxBubbleAttempts = 3;
+
     /// <summary>Shortest and longest wait the queue honours for a rate limit, in seconds.</summary>
     public const int MinRateLimitWaitSeconds = 1;
     public const int MaxRateLimitWaitSeconds = 60;
@@ -120,7 +129,7 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
     {
         _resetCount++;
         _queue.Clear();
-        _bubblePieces.Clear();
+        ForgetBubble();
         _validTtsStreams.Clear();
         if (_streamState.Value is ETtsState.Opening or ETtsState.Opened)
             Enqueue(ETtsCommand.CloseStream, null);
@@ -203,7 +212,7 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
         // A stream lost before it finished has put the bubble's pieces and this close back at the
         // head of the queue: the bubble is complete only once a stream has finished it.
         if (lossCount != _lossCount) return;
-        _bubblePieces.Clear();
+        ForgetBubble();
         _onAllBubbleChunksReceived.Execute(Unit.Default);
     }
 
@@ -347,7 +356,7 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
         if (state.Value != transitional) return TtsEvent.StateChanged();
         using var wait = CancellationTokenSource.CreateLinkedTokenSource(token);
         var changed = state.FirstValueAsync(s => s != transitional, wait.Token);
-        var timeout = Frames.Delay(_streamTtsConfig.Timeout, wait.Token);
+        var timeout = Frames.Delay(_streamTtsConfig.Timeout, wait.Token).AsTask();
         var error = _onError.FirstValueAsync(retry => errorsWithoutRetryEndWait || retry.HasValue, wait.Token);
         try
         {
@@ -481,18 +490,66 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
         bool carried = _bubblePieces.Count > 0;
         if (carried)
         {
-            _lossCount++;
             _log.Warning(ELog.StreamTts, string.Format("The stream was lost before it finished ({0}); the bubble's {1} pieces are sent again on a new stream", why, _bubblePieces.Count));
-            var rest = _queue.ToArray();
-            _queue.Clear();
-            foreach (var piece in _bubblePieces) _queue.Enqueue(new TtsCommand(ETtsCommand.HandleChunk, piece));
-            if (_closing is { Command: ETtsCommand.CloseBubble } close) _queue.Enqueue(close);
-            foreach (var command in rest) _queue.Enqueue(command);
-            _bubblePieces.Clear();
-            if (_streamIdKnown) _validTtsStreams.Remove(_streamId);
+            // A new stream gives a bubble given up on the old one another chance.
+            _bubbleGivenUp = false;
+            SendBubbleAgain(closeStreamFirst: false);
         }
         ForgetStream();
         if (carried) _onBubbleAudioLost.Execute(Unit.Default);
+    }
+
+    /// <summary>
+    /// An error answer that comes while pieces of the bubble are out answers one of them: the service
+    /// answers in order, so before the end of the stream that carries them. That piece was not
+    /// synthesised, so the bubble is synthesised again from its start on a new stream, once the failed
+    /// one is closed; the failed stream's audio is no longer taken. A bubble the service fails
+    /// <see cref="MaxBubbleAttempts"/> times is given up: its stream is closed as usual and it is
+    /// reported without its audio, with the failure in the log.
+    /// </summary>
+    private void OnPieceFailed(string eventName)
+    {
+        if (_bubblePieces.Count == 0 || _bubbleGivenUp) return;
+        if (_streamIdKnown) _validTtsStreams.Remove(_streamId);
+        _bubbleFailures++;
+        if (_bubbleFailures >= MaxBubbleAttempts)
+        {
+            _bubbleGivenUp = true;
+            _log.Error(ELog.StreamTts, string.Format("The speech service failed the bubble {0} times ({1}); it is given up and will be reported ended without having been heard whole", _bubbleFailures, eventName));
+        }
+        else
+        {
+            _log.Warning(ELog.StreamTts, string.Format("The speech service failed a piece of the bubble ({0}); its {1} pieces are sent again on a new stream", eventName, _bubblePieces.Count));
+            // An "eosTts" already under way closes the failed stream; otherwise a close goes first.
+            SendBubbleAgain(closeStreamFirst: _closing == null);
+        }
+        _onBubbleAudioLost.Execute(Unit.Default);
+    }
+
+    /// <summary>
+    /// Puts the bubble's pieces, and its close when that was under way, back at the head of the queue
+    /// (after a close of the current stream when asked), so that the bubble is synthesised again from
+    /// its start; the close under way, when it ends, does not report the bubble.
+    /// </summary>
+    private void SendBubbleAgain(bool closeStreamFirst)
+    {
+        _lossCount++;
+        var rest = _queue.ToArray();
+        _queue.Clear();
+        if (closeStreamFirst) _queue.Enqueue(new TtsCommand(ETtsCommand.CloseStream, null));
+        foreach (var piece in _bubblePieces) _queue.Enqueue(new TtsCommand(ETtsCommand.HandleChunk, piece));
+        if (_closing is { Command: ETtsCommand.CloseBubble } close) _queue.Enqueue(close);
+        foreach (var command in rest) _queue.Enqueue(command);
+        _bubblePieces.Clear();
+        if (_streamIdKnown) _validTtsStreams.Remove(_streamId);
+    }
+
+    /// <summary>The current bubble is over (reported or abandoned): its pieces and failures are forgotten.</summary>
+    private void ForgetBubble()
+    {
+        _bubblePieces.Clear();
+        _bubbleFailures = 0;
+        _bubbleGivenUp = false;
     }
 
     /// <summary>The stream counts as closed and its id as unknown, so the next text goes out on a new one.</summary>
@@ -510,6 +567,7 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
     private void OnErrorAnswer(string eventName, EventSocketResponse response, int? retryAfterSeconds)
     {
         LogErrorEvent(eventName, response);
+        OnPieceFailed(eventName);
         RaiseError(retryAfterSeconds);
     }
 
@@ -566,10 +624,12 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
                 _streamState.Value = ETtsState.Opened;
                 break;
             case BadSequenceError.ErrorTypes.InvalidStateTransition:
+                OnPieceFailed(TtsProtocol.Errors.BadSequence);
                 RaiseError(null);
                 break;
             default:
                 _log.Error(ELog.StreamTts, "Unknown badSequenceError type: " + payload.type);
+                OnPieceFailed(TtsProtocol.Errors.BadSequence);
                 RaiseError(null);
                 break;
         }

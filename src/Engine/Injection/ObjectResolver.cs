@@ -2,46 +2,9 @@ using System.Reflection;
 
 namespace Engine.Injection;
 
-internal enum BindingKind { Type, Instance, NewComponentOnNewObject, ComponentInHierarchy }
-
-/// <summary>One binding: what is made, under which contracts, how.</summary>
-public sealed class Binding
-{
-    internal BindingKind Kind;
-    internal Type ConcreteType = null!;
-    internal readonly List<Type> Contracts = new();
-    internal object? Id;
-    internal object[] Arguments = Array.Empty<object>();
-    internal string? ObjectName;
-    internal bool Eager;
-    internal object? Instance;
-    internal bool Creating;
-    internal int Order;
-
-    internal bool HasContract(Type t) => Contracts.Contains(t);
-}
-
-/// <summary>Fluent options of a binding.</summary>
-public sealed class BindingBuilder
-{
-    private readonly Binding _b;
-    private readonly DiContainer _c;
-    internal BindingBuilder(DiContainer c, Binding b) { _c = c; _b = b; }
-
-    /// <summary>Resolved only under this identifier.</summary>
-    public BindingBuilder WithId(object id) { _c.Reindex(_b, id); return this; }
-
-    /// <summary>Extra construction arguments, matched to constructor parameters by type.</summary>
-    public BindingBuilder WithArguments(params object[] args) { _b.Arguments = args; return this; }
-
-    /// <summary>Created when the context starts rather than on first use.</summary>
-    public BindingBuilder Eager() { _b.Eager = true; return this; }
-}
-
 /// <summary>
-/// A dependency-injection container. Bindings are single instances. A binding by interfaces binds
-/// every interface the class implements (including the start, per-frame and stop hooks); a binding
-/// by own type binds the class and nothing else. Lookups that fail here go to the parent.
+/// Makes and hands out the objects of one context's bindings; made by
+/// <see cref="ContainerBuilder.Build"/>. Lookups that find nothing here go to the parent.
 /// <para>
 /// Two bindings of one contract (and id) in one container make a list, not a replacement:
 /// <see cref="ResolveAll{T}"/> gives every one in binding order (the start, per-frame and stop
@@ -50,24 +13,34 @@ public sealed class BindingBuilder
 /// silently taking one of them hides a wiring mistake. A binding in a child container hides the
 /// parent's bindings of the same contract: that is how a context overrides what it inherits.
 /// </para>
+/// <para>
+/// The bindings are fixed once built, with one exception: <see cref="Rebind{T}"/>, for an object
+/// chosen while the run goes on (the test panel's avatar choice).
+/// </para>
 /// </summary>
-public sealed class DiContainer
+public sealed class ObjectResolver
 {
-    private readonly List<Binding> _bindings = new();
+    private readonly List<Binding> _bindings;
     private readonly Dictionary<(Type, object?), List<Binding>> _lookup = new();
+    // What each binding has made, and which are being made now (to report a cycle).
+    private readonly Dictionary<Binding, object> _made = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Binding> _making = new(ReferenceEqualityComparer.Instance);
+    // Two type bindings of one class (by interfaces here, by own type there) share one object.
     private readonly Dictionary<Type, object> _singleByConcrete = new();
-    private readonly List<object> _queuedInjects = new();
-    internal Context? Owner;
+    private object[] _queuedInjects;
 
-    public DiContainer(DiContainer? parent, string name, Scene? scene = null, GameObject? root = null)
+    internal ObjectResolver(string name, ObjectResolver? parent, Scene? scene, GameObject? root, List<Binding> bindings, object[] queuedInjects)
     {
-        Parent = parent;
         Name = name;
+        Parent = parent;
         Scene = scene;
         Root = root;
+        _bindings = bindings;
+        _queuedInjects = queuedInjects;
+        foreach (var b in bindings) Index(b);
     }
 
-    public DiContainer? Parent { get; }
+    public ObjectResolver? Parent { get; }
     public string Name { get; }
     /// <summary>Scene that objects made by this container go into.</summary>
     public Scene? Scene { get; }
@@ -75,119 +48,6 @@ public sealed class DiContainer
     public GameObject? Root { get; }
 
     internal IReadOnlyList<Binding> Bindings => _bindings;
-
-    // ---- binding -------------------------------------------------------------------------
-
-    public BindingBuilder BindInterfaces<T>() => BindType(typeof(T), interfaces: true, self: false);
-    public BindingBuilder BindSelf<T>() => BindType(typeof(T), interfaces: false, self: true);
-    public BindingBuilder BindInterfacesAndSelf<T>() => BindType(typeof(T), interfaces: true, self: true);
-
-    /// <summary>Binds <typeparamref name="TContract"/> to a new <typeparamref name="TConcrete"/>.</summary>
-    public BindingBuilder Bind<TContract, TConcrete>() where TConcrete : TContract
-    {
-        var b = NewBinding(BindingKind.Type, typeof(TConcrete));
-        b.Contracts.Add(typeof(TContract));
-        return Add(b);
-    }
-
-    /// <summary>Binds an existing object under its own type (or <typeparamref name="T"/>).</summary>
-    public BindingBuilder BindInstance<T>(T instance) where T : notnull
-    {
-        var b = NewBinding(BindingKind.Instance, instance.GetType());
-        b.Instance = instance;
-        b.Contracts.Add(typeof(T));
-        return Add(b);
-    }
-
-    /// <summary>Binds an existing object under one contract type, which it must be an instance of.</summary>
-    public BindingBuilder BindInstanceAs(object instance, Type contract)
-    {
-        if (!contract.IsInstanceOfType(instance)) throw new InjectionException($"{instance.GetType().Name} is no {contract.Name} in context '{Name}'");
-        var b = NewBinding(BindingKind.Instance, instance.GetType());
-        b.Instance = instance;
-        b.Contracts.Add(contract);
-        return Add(b);
-    }
-
-    /// <summary>Binds an existing object under every interface it implements and its own type.</summary>
-    public BindingBuilder BindInstanceInterfacesAndSelf(object instance)
-    {
-        var b = NewBinding(BindingKind.Instance, instance.GetType());
-        b.Instance = instance;
-        b.Contracts.AddRange(instance.GetType().GetInterfaces());
-        b.Contracts.Add(instance.GetType());
-        return Add(b);
-    }
-
-    /// <summary>Binds a new component of type <typeparamref name="T"/> on a new object with this name.</summary>
-    public BindingBuilder BindNewComponentOnNewObject<T>(string objectName) where T : Component, new()
-    {
-        var b = NewBinding(BindingKind.NewComponentOnNewObject, typeof(T));
-        b.ObjectName = objectName;
-        b.Contracts.Add(typeof(T));
-        return Add(b);
-    }
-
-    /// <summary>Binds the first component of this type found in the context's scene or object (inactive included).</summary>
-    public BindingBuilder BindComponentInHierarchy<T>() where T : class
-    {
-        var b = NewBinding(BindingKind.ComponentInHierarchy, typeof(T));
-        b.Contracts.Add(typeof(T));
-        return Add(b);
-    }
-
-    /// <summary>
-    /// Removes every binding of this container that serves <typeparamref name="T"/> (with any id);
-    /// parents keep theirs. Instances already made stay where they were injected.
-    /// </summary>
-    public void UnbindAll<T>()
-    {
-        var contract = typeof(T);
-        for (int i = _bindings.Count - 1; i >= 0; i--)
-        {
-            var b = _bindings[i];
-            if (!b.Contracts.Contains(contract)) continue;
-            foreach (var c in b.Contracts)
-                if (_lookup.TryGetValue((c, b.Id), out var list)) list.Remove(b);
-            _bindings.RemoveAt(i);
-        }
-    }
-
-    private BindingBuilder BindType(Type t, bool interfaces, bool self)
-    {
-        var kind = typeof(Component).IsAssignableFrom(t) ? BindingKind.ComponentInHierarchy : BindingKind.Type;
-        var b = NewBinding(kind, t);
-        if (interfaces) b.Contracts.AddRange(t.GetInterfaces());
-        if (self) b.Contracts.Add(t);
-        return Add(b);
-    }
-
-    private Binding NewBinding(BindingKind kind, Type t) => new() { Kind = kind, ConcreteType = t, Order = _bindings.Count };
-
-    private BindingBuilder Add(Binding b)
-    {
-        _bindings.Add(b);
-        Index(b);
-        return new BindingBuilder(this, b);
-    }
-
-    private void Index(Binding b)
-    {
-        foreach (var c in b.Contracts)
-        {
-            var key = (c, b.Id);
-            if (!_lookup.TryGetValue(key, out var list)) _lookup[key] = list = new List<Binding>();
-            list.Add(b);
-        }
-    }
-
-    internal void Reindex(Binding b, object id)
-    {
-        foreach (var c in b.Contracts)
-            if (_lookup.TryGetValue((c, b.Id), out var list)) list.Remove(b);
-        b.Id = id;
-        Index(b);
-    }
 
     // ---- resolving -------------------------------------------------------------------------
 
@@ -208,7 +68,7 @@ public sealed class DiContainer
 
     public bool TryResolve(Type type, object? id, out object value)
     {
-        if (type == typeof(DiContainer) && id == null) { value = this; return true; }
+        if (type == typeof(ObjectResolver) && id == null) { value = this; return true; }
         for (var c = this; c != null; c = c.Parent)
         {
             if (c._lookup.TryGetValue((type, id), out var list) && list.Count > 0)
@@ -236,29 +96,27 @@ public sealed class DiContainer
     internal object GetInstance(Binding b)
     {
         if (b.Instance != null) return b.Instance;
+        if (_made.TryGetValue(b, out var made)) return made;
         if (b.Kind == BindingKind.Type && _singleByConcrete.TryGetValue(b.ConcreteType, out var shared))
-            return b.Instance = shared;
-        if (b.Creating) throw new InjectionException($"Circular construction of {b.ConcreteType.Name} in context '{Name}'");
-        b.Creating = true;
+            return _made[b] = shared;
+        if (!_making.Add(b)) throw new InjectionException($"Circular construction of {b.ConcreteType.Name} in context '{Name}'");
         try
         {
             switch (b.Kind)
             {
                 case BindingKind.Type:
-                    b.Instance = Construct(b.ConcreteType, b.Arguments, afterCreate: o => { b.Instance = o; _singleByConcrete[b.ConcreteType] = o; });
-                    break;
+                    return Construct(b.ConcreteType, b.Arguments, afterCreate: o => { _made[b] = o; _singleByConcrete[b.ConcreteType] = o; });
                 case BindingKind.NewComponentOnNewObject:
-                    b.Instance = NewComponentOnNewObject(b);
-                    break;
-                case BindingKind.ComponentInHierarchy:
-                    b.Instance = FindInHierarchy(b.ConcreteType)
+                    return NewComponentOnNewObject(b);
+                default:
+                    var found = FindInHierarchy(b.ConcreteType)
                         ?? throw new InjectionException($"No {b.ConcreteType.Name} component found in the hierarchy of context '{Name}'");
-                    Inject(b.Instance);
-                    break;
+                    _made[b] = found;
+                    Inject(found);
+                    return found;
             }
-            return b.Instance!;
         }
-        finally { b.Creating = false; }
+        finally { _making.Remove(b); }
     }
 
     private object NewComponentOnNewObject(Binding b)
@@ -268,7 +126,7 @@ public sealed class DiContainer
         go.SetActive(false);
         var comp = (Component)Activator.CreateInstance(b.ConcreteType)!;
         go.AddComponent(comp);
-        b.Instance = comp;
+        _made[b] = comp;
         Inject(comp);
         go.SetActive(true);
         return comp;
@@ -290,6 +148,8 @@ public sealed class DiContainer
         }
         return null;
     }
+
+    // ---- making and injecting ----------------------------------------------------------------
 
     /// <summary>Creates an object of a plain class, resolving constructor parameters and injecting its fields.</summary>
     public T Instantiate<T>(params object[] extraArgs) => (T)Construct(typeof(T), extraArgs, null);
@@ -365,17 +225,12 @@ public sealed class DiContainer
         }
     }
 
-    /// <summary>Queues an object for injection before the context's start hooks run.</summary>
-    public void QueueForInject(object target)
-    {
-        if (Owner is { Started: true }) Inject(target);
-        else _queuedInjects.Add(target);
-    }
-
+    /// <summary>Injects the objects the installers queued; the context calls it before the start hooks.</summary>
     internal void FlushQueuedInjects()
     {
-        foreach (var o in _queuedInjects.ToArray()) Inject(o);
-        _queuedInjects.Clear();
+        var queued = _queuedInjects;
+        _queuedInjects = Array.Empty<object>();
+        foreach (var o in queued) Inject(o);
     }
 
     /// <summary>Builds a template under a parent and injects every component of the copy before it wakes.</summary>
@@ -398,7 +253,43 @@ public sealed class DiContainer
         return c;
     }
 
+    // ---- the late-binding door ---------------------------------------------------------------
+
+    /// <summary>
+    /// Binds <paramref name="instance"/> under <typeparamref name="T"/> in this container, in
+    /// place of every binding of this container that serves <typeparamref name="T"/> (with any
+    /// id); parents keep theirs. For an object chosen after the context started: what is resolved
+    /// from now on gets it, while objects already made keep what they were given.
+    /// </summary>
+    public void Rebind<T>(T instance) where T : notnull
+    {
+        var contract = typeof(T);
+        for (int i = _bindings.Count - 1; i >= 0; i--)
+        {
+            var old = _bindings[i];
+            if (!old.HasContract(contract)) continue;
+            foreach (var c in old.Contracts)
+                if (_lookup.TryGetValue((c, old.Id), out var list)) list.Remove(old);
+            _bindings.RemoveAt(i);
+            _made.Remove(old);
+        }
+        int order = _bindings.Count == 0 ? 0 : _bindings[^1].Order + 1;
+        var b = new Binding(BindingKind.Instance, instance.GetType(), new[] { contract }, null, Array.Empty<object>(), null, false, instance, order);
+        _bindings.Add(b);
+        Index(b);
+    }
+
+    private void Index(Binding b)
+    {
+        foreach (var c in b.Contracts)
+        {
+            var key = (c, b.Id);
+            if (!_lookup.TryGetValue(key, out var list)) _lookup[key] = list = new List<Binding>();
+            list.Add(b);
+        }
+    }
+
     private static string Describe(Type t, object? id) => id == null ? t.Name : $"{t.Name} with id '{id}'";
     private string ParentChain() => Parent == null ? "" : $" (or its parents: {string.Join(", ", Parents().Select(p => "'" + p.Name + "'"))})";
-    private IEnumerable<DiContainer> Parents() { for (var p = Parent; p != null; p = p.Parent) yield return p; }
+    private IEnumerable<ObjectResolver> Parents() { for (var p = Parent; p != null; p = p.Parent) yield return p; }
 }
