@@ -30,31 +30,34 @@ public static class WindowCpu
         Console.WriteLine($"Window {Width}x{Height}, MSAA 4x, the sample avatar; {rounds} rounds, each side run for {ShortRun} and {LongRun} frames in turn{(display.Started ? ", on a virtual display" : "")}:");
 
         var subjectCpu = new List<double>();
+        var subjectOwn = new List<double>();
         var subjectFps = new List<double>();
         var referenceCpu = new List<double>();
+        var referenceOwn = new List<double>();
         var referenceFps = new List<double>();
         for (int round = 0; round < rounds; round++)
         {
-            var (sc, sf) = PerFrame(n => subject.Append(n.ToString()).ToArray(), display.Variable);
-            var (rc, rf) = PerFrame(n => reference.Append(n.ToString()).Append("1").ToArray(), display.Variable);
-            subjectCpu.Add(sc); subjectFps.Add(sf);
-            referenceCpu.Add(rc); referenceFps.Add(rf);
-            Console.WriteLine($"  round {round + 1}: program {sc:F2} ms CPU a frame at {sf:F0} fps   reference {rc:F2} ms at {rf:F0} fps");
+            var (sc, sr, sf) = PerFrame(n => subject.Append(n.ToString()).ToArray(), display.Variable);
+            var (rc, rr, rf) = PerFrame(n => reference.Append(n.ToString()).Append("1").ToArray(), display.Variable);
+            subjectCpu.Add(sc); subjectOwn.Add(sc - sr); subjectFps.Add(sf);
+            referenceCpu.Add(rc); referenceOwn.Add(rc - rr); referenceFps.Add(rf);
+            Console.WriteLine($"  round {round + 1}: program {sc:F2} ms CPU a frame ({sc - sr:F2} ms outside the rasteriser's threads) at {sf:F0} fps   " +
+                $"reference {rc:F2} ms ({rc - rr:F2} ms) at {rf:F0} fps");
         }
-        double c = Median(subjectCpu) / Median(referenceCpu), f = Median(subjectFps) / Median(referenceFps);
-        Console.WriteLine($"window/reference: {c:F2}× the CPU per presented frame, {f:F2}× the frame rate (medians)");
+        double c = Median(subjectCpu) / Median(referenceCpu), o = Median(subjectOwn) / Median(referenceOwn), f = Median(subjectFps) / Median(referenceFps);
+        Console.WriteLine($"window/reference: {c:F2}× the CPU per presented frame ({o:F2}× outside the software rasteriser's threads), {f:F2}× the frame rate (medians)");
     }
 
-    /// <summary>CPU milliseconds per frame and frames per second, from a short and a long run.</summary>
-    private static (double CpuMs, double Fps) PerFrame(Func<int, string[]> arguments, (string, string)? environment)
+    /// <summary>CPU milliseconds per frame (all, and of the rasteriser's threads) and frames per second, from a short and a long run.</summary>
+    private static (double CpuMs, double RasteriserMs, double Fps) PerFrame(Func<int, string[]> arguments, (string, string)? environment)
     {
-        var (cpuShort, wallShort) = RunOnce(arguments(ShortRun), environment);
-        var (cpuLong, wallLong) = RunOnce(arguments(LongRun), environment);
+        var (cpuShort, rasterShort, wallShort) = RunOnce(arguments(ShortRun), environment);
+        var (cpuLong, rasterLong, wallLong) = RunOnce(arguments(LongRun), environment);
         int frames = LongRun - ShortRun;
-        return ((cpuLong - cpuShort) * 1000 / frames, frames / (wallLong - wallShort));
+        return ((cpuLong - cpuShort) * 1000 / frames, (rasterLong - rasterShort) * 1000 / frames, frames / (wallLong - wallShort));
     }
 
-    private static (double CpuSeconds, double WallSeconds) RunOnce(string[] arguments, (string Name, string Value)? environment)
+    private static (double CpuSeconds, double RasteriserSeconds, double WallSeconds) RunOnce(string[] arguments, (string Name, string Value)? environment)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in arguments) info.ArgumentList.Add(a);
@@ -64,14 +67,42 @@ public static class WindowCpu
         using var p = Process.Start(info)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(5)))
+        // the software rasteriser's threads, read until the process ends (the last reading is at most
+        // a sampling period old, which the difference of two runs mostly cancels)
+        double rasteriser = 0;
+        while (!p.WaitForExit(TimeSpan.FromMilliseconds(20)))
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException(string.Join(' ', arguments) + " did not finish in 5 minutes");
+            if (clock.Elapsed > TimeSpan.FromMinutes(5))
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException(string.Join(' ', arguments) + " did not finish in 5 minutes");
+            }
+            rasteriser = Math.Max(rasteriser, RasteriserCpu(p.Id));
         }
         double wall = clock.Elapsed.TotalSeconds;
         if (p.ExitCode != 0) throw new InvalidOperationException($"{string.Join(' ', arguments)} failed ({p.ExitCode}): {errors.Result}{output.Result}");
-        return (ChildrenCpu() - before, wall);
+        return (ChildrenCpu() - before, rasteriser, wall);
+    }
+
+    /// <summary>CPU seconds so far of a process's threads named after the software rasteriser (llvmpipe-N).</summary>
+    private static double RasteriserCpu(int pid)
+    {
+        double ticks = 0;
+        try
+        {
+            foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+            {
+                string stat;
+                try { stat = File.ReadAllText(Path.Combine(task, "stat")); } catch (IOException) { continue; }
+                int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
+                if (open < 0 || close < open || !stat.AsSpan(open + 1, close - open - 1).StartsWith("llvmpipe")) continue;
+                var fields = stat[(close + 2)..].Split(' ');
+                // after the name: state is field 3, utime 14 and stime 15 (1-based over the whole line)
+                ticks += long.Parse(fields[11]) + long.Parse(fields[12]);
+            }
+        }
+        catch (DirectoryNotFoundException) { }
+        return ticks / 100.0;   // USER_HZ
     }
 
     private static double Median(List<double> values)

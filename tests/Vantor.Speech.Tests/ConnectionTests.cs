@@ -63,7 +63,7 @@ public sealed class ConnectionTests : IClassFixture<KeyedServiceFixture>, IDispo
     {
         using var open = new SpeechServiceProcess(key: null);
         _rt.Start(open.Address, key: null);
-        Assert.Equal("Bearer ", _rt.SocketIo.Socket.Options.ExtraHeaders["Authorization"]);
+        Assert.Equal("Bearer ", _rt.SocketIo.Socket.Headers["Authorization"]);
         Assert.True(_rt.WaitConnected());
         var headers = Assert.Single(open.Record().GetProperty("handshakes").EnumerateArray()).GetProperty("headers");
         // HTTP drops the blank at the end of a header value on the way.
@@ -119,32 +119,49 @@ public sealed class ConnectionTests : IClassFixture<KeyedServiceFixture>, IDispo
     }
 
     [Fact]
-    public void A_refused_key_is_a_connection_error_the_client_keeps_trying_and_never_connects()
+    public void A_refused_key_is_said_once_the_attempts_go_on_unlogged_and_a_new_key_from_the_host_is_tried_at_once()
     {
         _rt.Start(_service.Address, "wrong-key");
         Assert.True(_rt.RunUntil(() => _rt.ErrorEvents >= 1));
-        Assert.True(_rt.RunUntil(() => _rt.SocketLines().Any(l => l.StartsWith("OnReconnectError: ", StringComparison.Ordinal))));
+        // The second refusal comes after the first refusal wait (5 s, moved by up to half).
+        Assert.True(_rt.RunUntil(() => _service.Record().GetProperty("handshakes").GetArrayLength() >= 2 && _rt.ErrorEvents >= 2), "the key was not tried again");
+        _rt.Rt.Step(3);
 
         Assert.Equal([false], _rt.ConnectedValues);
-        var errors = _rt.Log.Lines.Where(l => l.Condition.StartsWith("(Socket.io): OnError: ", StringComparison.Ordinal)).ToList();
-        Assert.NotEmpty(errors);
-        Assert.All(errors, l => Assert.Equal(LogType.Error, l.Type));
-        Assert.EndsWith(", The server refused the connection: unauthorized", errors[0].Condition);
-        // Said once in plain words, however often the attempts are refused.
-        Assert.True(_rt.RunUntil(() => _service.Record().GetProperty("handshakes").GetArrayLength() >= 2));
-        _rt.Rt.Step(3);
-        Assert.Single(_rt.Log.Lines, l => l.Condition == "(Socket.io): " + SocketIo.RefusedMessage && l.Type == LogType.Error);
         Assert.All(_service.Record().GetProperty("handshakes").EnumerateArray(), h => Assert.False(h.GetProperty("accepted").GetBoolean()));
-        Assert.DoesNotContain(_rt.Log.Lines, l => l.Type == LogType.Exception || l.Condition.Contains("wrong-key"));
-        Assert.DoesNotContain("awaited first connect", _rt.SocketLines());
+        // Said once in plain words when the refusals began; the attempts after it add no line.
+        var errors = _rt.Log.Lines.Where(l => l.Type == LogType.Error).Select(l => l.Condition).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.StartsWith("(Socket.io): OnError: ", errors[0]);
+        Assert.EndsWith(", The server refused the connection: unauthorized", errors[0]);
+        Assert.Equal("(Socket.io): " + SocketIo.RefusedMessage, errors[1]);
+        Assert.DoesNotContain(_rt.SocketLines(), l => l.StartsWith("OnReconnectAttempt: ", StringComparison.Ordinal) || l.StartsWith("OnReconnectError: ", StringComparison.Ordinal));
+
+        // After two refusals the next wait is 10 s, moved by up to half: a connection well before
+        // 5 s shows the new key was tried at once.
+        _rt.GlobalModel.TtsKey = KeyedServiceFixture.Key;
+        Assert.True(_rt.WaitConnected(TimeSpan.FromSeconds(4.5)), "the new key was not tried at once");
+        Assert.Contains(SocketIo.NewKeyMessage, _rt.SocketLines());
+        var last = _service.Record().GetProperty("handshakes").EnumerateArray().Last();
+        Assert.True(last.GetProperty("accepted").GetBoolean());
+        Assert.Equal("Bearer " + KeyedServiceFixture.Key, last.GetProperty("headers").GetProperty("authorization").GetString());
+        Assert.DoesNotContain(_rt.Log.Lines, l => l.Type == LogType.Exception || l.Condition.Contains("wrong-key") || l.Condition.Contains(KeyedServiceFixture.Key));
     }
 
+    public static TheoryData<string> UnusableKeys => new()
+    {
+        "line\nbreak",
+        "carriage\rreturn",
+        "schl\u00fcssel",
+        "tab\tkey",
+        new string('k', SocketIo.MaxKeyLength + 1),
+        // answered "431" by the service if it were sent
+        new string('k', 100 * 1024),
+    };
+
     [Theory]
-    [InlineData("line\nbreak")]
-    [InlineData("carriage\rreturn")]
-    [InlineData("schl\u00fcssel")]
-    [InlineData("tab\tkey")]
-    public void A_key_a_header_cannot_carry_is_refused_before_connecting_and_never_logged(string key)
+    [MemberData(nameof(UnusableKeys))]
+    public void A_key_that_cannot_go_into_a_header_is_refused_before_connecting_never_logged_and_a_usable_one_later_connects(string key)
     {
         var socketIo = _rt.Start(_service.Address, key);
         _rt.Rt.Step(30);
@@ -154,6 +171,20 @@ public sealed class ConnectionTests : IClassFixture<KeyedServiceFixture>, IDispo
         Assert.Empty(_service.Record().GetProperty("handshakes").EnumerateArray());
         Assert.False(socketIo.WaitForConnect(CancellationToken.None).IsCompleted);
         Assert.DoesNotContain(_rt.Log.Lines, l => l.Condition.Contains(key) || l.StackTrace.Contains(key));
+
+        _rt.GlobalModel.TtsKey = KeyedServiceFixture.Key;
+        Assert.True(_rt.WaitConnected(), "the usable key did not connect");
+        Assert.True(Assert.Single(_service.Record().GetProperty("handshakes").EnumerateArray()).GetProperty("accepted").GetBoolean());
+    }
+
+    [Fact]
+    public void A_key_of_the_longest_length_is_sent_and_accepted()
+    {
+        string key = new('k', SocketIo.MaxKeyLength);
+        using var service = new SpeechServiceProcess(key);
+        _rt.Start(service.Address, key);
+        Assert.True(_rt.WaitConnected(), "the longest key was not accepted: " + string.Join(" | ", _rt.SocketLines()));
+        Assert.DoesNotContain(_rt.Log.Lines, l => l.Type == LogType.Error);
     }
 
     [Theory]

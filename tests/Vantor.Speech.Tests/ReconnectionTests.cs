@@ -193,6 +193,59 @@ public sealed class ReconnectionTests : IClassFixture<KeyedServiceFixture>, IDis
         Assert.DoesNotContain(_rt.Log.Lines, l => l.Type == LogType.Warning);
     }
 
+    /// <summary>A client with its own refusal delays and no randomisation (a draw of 0 moves no delay), and tiny network-fault delays.</summary>
+    private EventSocketClient RefusedClient(string key, double refusedMs, int refusedMaxMs) => new(new Uri(_service.Address), new EventSocketOptions
+    {
+        Path = SocketIo.Path,
+        ExtraHeaders = new Dictionary<string, string> { ["Authorization"] = "Bearer " + key },
+        ReconnectionDelay = 10,
+        ReconnectionDelayMax = 10,
+        RefusedReconnectionDelay = refusedMs,
+        RefusedReconnectionDelayMax = refusedMaxMs,
+    }, null, random: () => 0.0);
+
+    private List<(DateTimeOffset At, bool Accepted)> Handshakes() => _service.Record().GetProperty("handshakes").EnumerateArray()
+        .Select(h => (DateTimeOffset.Parse(h.GetProperty("time").GetString()!, System.Globalization.CultureInfo.InvariantCulture), h.GetProperty("accepted").GetBoolean())).ToList();
+
+    [Fact]
+    public void After_refusals_in_a_row_the_wait_doubles_up_to_its_largest_not_the_network_fault_delay()
+    {
+        using var client = RefusedClient("wrong-key", refusedMs: 100, refusedMaxMs: 800);
+        _ = client.ConnectAsync();
+        Assert.True(SpinWait.SpinUntil(() => Handshakes().Count >= 6, TimeSpan.FromSeconds(20)), "six attempts did not come");
+        client.Dispose();
+
+        var handshakes = Handshakes();
+        Assert.All(handshakes, h => Assert.False(h.Accepted));
+        // Each gap is the wait plus the attempt itself, so never shorter than the wait.
+        double[] waits = [100, 200, 400, 800, 800];
+        for (int i = 0; i < waits.Length; i++)
+        {
+            double gap = (handshakes[i + 1].At - handshakes[i].At).TotalMilliseconds;
+            Assert.True(gap >= waits[i] - 15, $"gap {i}: {gap} ms, the wait is {waits[i]} ms");
+        }
+    }
+
+    [Fact]
+    public void Retrying_now_with_new_headers_ends_a_long_wait_after_a_refusal_and_connects()
+    {
+        using var client = RefusedClient("wrong-key", refusedMs: 60000, refusedMaxMs: 60000);
+        int refusals = 0;
+        client.OnError += (_, _) => Interlocked.Increment(ref refusals);
+        var connect = client.ConnectAsync();
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref refusals) == 1, LongWait), "the key was not refused");
+
+        client.SetHeaders(new Dictionary<string, string> { ["Authorization"] = "Bearer " + KeyedServiceFixture.Key });
+        client.RetryNow();
+        // Without the retry the next attempt would come a minute later.
+        Assert.True(SpinWait.SpinUntil(() => connect.IsCompleted, LongWait), "the new key was not tried at once");
+        Assert.True(connect.IsCompletedSuccessfully);
+        Assert.True(client.Connected);
+        Assert.Equal([false, true], Handshakes().Select(h => h.Accepted));
+    }
+
+    private static readonly TimeSpan LongWait = TimeSpan.FromSeconds(20);
+
     [Fact]
     public void A_client_with_few_attempts_gives_up_and_says_so()
     {

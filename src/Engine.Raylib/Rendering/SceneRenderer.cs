@@ -88,18 +88,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         DeformSkinned();
         // Each cached list is read once per draw; indexed loops, as a foreach over a read-only
         // list would allocate its enumerator.
-        var canvases = Canvas.All;
+        var canvases = Canvas.All();
         for (int i = 0; i < canvases.Count; i++) canvases[i].UpdateLayout();
         // video frames go into their render textures before any camera draws
-        var players = Engine.Video.VideoPlayer.All;
+        var players = Engine.Video.VideoPlayer.All();
         for (int i = 0; i < players.Count; i++)
             if (players[i].TargetTexture is { IsDestroyed: false, HasArea: true, Feed: { IsDestroyed: false } feed } target)
                 _textures.CopyFeed(target, feed);
 
         int sw = RL.GetScreenWidth(), sh = RL.GetScreenHeight();
         bool screen = sw > 0 && sh > 0;   // a minimised window has no drawable area
-        var lights = Engine.Rendering.Light.All;
-        var probes = ReflectionProbe.All;
+        var lights = Engine.Rendering.Light.All();
+        var probes = ReflectionProbe.All();
         var cameras = Camera.InDrawOrder();
         for (int i = 0; i < cameras.Count; i++)
         {

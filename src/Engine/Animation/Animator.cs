@@ -24,24 +24,13 @@ public sealed class Animator : Component
     /// <summary>States a layer blends at once; a cross-fade beyond it drops the faintest.</summary>
     public const int MaxPlayingStates = 4;
 
-    private const byte Pos = 1, Rot = 2, Scl = 4;
-
     private RuntimeAnimatorController? _controller;
     private RuntimeAnimatorController? _boundController;
     private int _boundVersion = int.MinValue;
     private LayerRuntime[] _layers = Array.Empty<LayerRuntime>();
-    private Dictionary<Transform, (Vector3 P, Quaternion R, Vector3 S)>? _rest;
-
-    private Transform[] _slotT = Array.Empty<Transform>();
-    private byte[] _slotCh = Array.Empty<byte>();
-    private Vector3[] _restPos = Array.Empty<Vector3>(), _pos = Array.Empty<Vector3>(), _accPos = Array.Empty<Vector3>();
-    private Vector3[] _restScale = Array.Empty<Vector3>(), _scale = Array.Empty<Vector3>(), _accScale = Array.Empty<Vector3>();
-    private Quaternion[] _restRot = Array.Empty<Quaternion>(), _rot = Array.Empty<Quaternion>();
-    private Vector4[] _accRot = Array.Empty<Vector4>();
-    private float[] _wPos = Array.Empty<float>(), _wRot = Array.Empty<float>(), _wScale = Array.Empty<float>();
-    private SkinnedMeshRenderer[] _shapeR = Array.Empty<SkinnedMeshRenderer>();
-    private int[] _shapeI = Array.Empty<int>();
-    private float[] _shape = Array.Empty<float>(), _accShape = Array.Empty<float>(), _wShape = Array.Empty<float>();
+    // Every transform of the hierarchy as it was when the animator first bound: the rest pose.
+    private Dictionary<Transform, (Vector3 Position, Quaternion Rotation, Vector3 Scale)>? _rest;
+    private readonly PoseBuffer _pose = new();
     private int _rootSlot = -1;
     private Vector3 _rootDelta;
 
@@ -74,7 +63,7 @@ public sealed class Animator : Component
     public int LayerCount => _controller?.Layers.Count ?? 0;
 
     /// <summary>The root bone in use (after binding), or null.</summary>
-    public Transform? ResolvedRootBone => _rootSlot >= 0 ? _slotT[_rootSlot] : null;
+    public Transform? ResolvedRootBone => _rootSlot >= 0 ? _pose.TransformAt(_rootSlot) : null;
 
     /// <summary>
     /// Cross-fades <paramref name="layer"/> to the state named <paramref name="stateName"/> over
@@ -187,7 +176,7 @@ public sealed class Animator : Component
         var slots = new List<Transform>();
         var channels = new List<byte>();
         var shapeOf = new Dictionary<(SkinnedMeshRenderer, int), int>();
-        var shapes = new List<(SkinnedMeshRenderer R, int I)>();
+        var shapes = new List<(SkinnedMeshRenderer Renderer, int Index)>();
         var bound = new Dictionary<AnimationClip, BoundClip>(ReferenceEqualityComparer.Instance);
         var old = _layers;
         var layers = new LayerRuntime[controller.Layers.Count];
@@ -196,8 +185,8 @@ public sealed class Animator : Component
             var states = controller.Layers[l].States;
             var rt = keepPlaying && l < old.Length && old[l].Clips.Length == states.Count ? old[l] : new LayerRuntime();
             rt.Clips = new BoundClip?[states.Count];
-            var tSlots = new List<int>();
-            var sSlots = new List<int>();
+            var transformSlots = new List<int>();
+            var shapeSlots = new List<int>();
             for (int s = 0; s < states.Count; s++)
             {
                 var clip = controller.GetPlayedClip(states[s].Clip);
@@ -208,48 +197,34 @@ public sealed class Animator : Component
                     bound[clip] = bc;
                 }
                 rt.Clips[s] = bc;
-                foreach (var ts in bc.TSlot) if (!tSlots.Contains(ts)) tSlots.Add(ts);
-                foreach (var ss in bc.SSlot) if (!sSlots.Contains(ss)) sSlots.Add(ss);
+                foreach (var ts in bc.TransformSlots) if (!transformSlots.Contains(ts)) transformSlots.Add(ts);
+                foreach (var ss in bc.ShapeSlots) if (!shapeSlots.Contains(ss)) shapeSlots.Add(ss);
             }
-            rt.TSlots = tSlots.ToArray();
-            rt.SSlots = sSlots.ToArray();
+            rt.TransformSlots = transformSlots.ToArray();
+            rt.ShapeSlots = shapeSlots.ToArray();
             layers[l] = rt;
         }
 
-        int n = slots.Count;
-        _slotT = slots.ToArray();
-        _slotCh = channels.ToArray();
-        _restPos = new Vector3[n]; _restRot = new Quaternion[n]; _restScale = new Vector3[n];
-        for (int i = 0; i < n; i++)
-        {
-            var (p, r, sc) = _rest.TryGetValue(_slotT[i], out var rest) ? rest : (_slotT[i].LocalPosition, _slotT[i].LocalRotation, _slotT[i].LocalScale);
-            _restPos[i] = p; _restRot[i] = r; _restScale[i] = sc;
-        }
-        _pos = new Vector3[n]; _rot = new Quaternion[n]; _scale = new Vector3[n];
-        _accPos = new Vector3[n]; _accRot = new Vector4[n]; _accScale = new Vector3[n];
-        _wPos = new float[n]; _wRot = new float[n]; _wScale = new float[n];
-        _shapeR = shapes.Select(s => s.R).ToArray();
-        _shapeI = shapes.Select(s => s.I).ToArray();
-        _shape = new float[shapes.Count]; _accShape = new float[shapes.Count]; _wShape = new float[shapes.Count];
+        _pose.Resize(slots, channels, _rest, shapes);
 
         _rootSlot = -1;
         if (RootBone != null) _rootSlot = slotOf.TryGetValue(RootBone, out var rs) ? rs : -1;
         else if (layers.Length > 0)
         {
             int bestDepth = int.MaxValue;
-            foreach (var ts in layers[0].TSlots)
+            foreach (var ts in layers[0].TransformSlots)
             {
-                if ((_slotCh[ts] & Pos) == 0) continue;
+                if ((_pose.ChannelsAt(ts) & PoseBuffer.PositionChannel) == 0) continue;
                 int depth = 0;
-                for (var p = _slotT[ts]; p != null && p != root; p = p.Parent) depth++;
+                for (var p = _pose.TransformAt(ts); p != null && p != root; p = p.Parent) depth++;
                 if (depth < bestDepth) { bestDepth = depth; _rootSlot = ts; }
             }
         }
         foreach (var bc in bound.Values)
         {
             bc.RootEntry = -1;
-            for (int i = 0; i < bc.TSlot.Length; i++)
-                if (bc.TSlot[i] == _rootSlot && bc.Binding.GetTransformEntry(i).Curves.Position != null) bc.RootEntry = i;
+            for (int i = 0; i < bc.TransformSlots.Length; i++)
+                if (bc.TransformSlots[i] == _rootSlot && bc.Binding.GetTransformEntry(i).Curves.Position != null) bc.RootEntry = i;
         }
 
         _layers = layers;
@@ -278,9 +253,11 @@ public sealed class Animator : Component
                 slots.Add(target);
                 channels.Add(0);
             }
-            byte ch = (byte)((curves.Position != null ? Pos : 0) | (curves.Rotation != null ? Rot : 0) | (curves.Scale != null ? Scl : 0));
+            byte ch = (byte)((curves.Position != null ? PoseBuffer.PositionChannel : 0)
+                | (curves.Rotation != null ? PoseBuffer.RotationChannel : 0)
+                | (curves.Scale != null ? PoseBuffer.ScaleChannel : 0));
             channels[slot] |= ch;
-            bc.TSlot[i] = slot;
+            bc.TransformSlots[i] = slot;
             bc.Channels[i] = ch;
         }
         for (int i = 0; i < binding.BoundShapeCount; i++)
@@ -292,7 +269,7 @@ public sealed class Animator : Component
                 shapeOf[key] = slot;
                 shapes.Add(key);
             }
-            bc.SSlot[i] = slot;
+            bc.ShapeSlots[i] = slot;
         }
         return bc;
     }
@@ -340,129 +317,47 @@ public sealed class Animator : Component
 
     // ---------------------------------------------------------------- pose
 
+    /// <summary>Builds the frame's pose from the rest pose, layer over layer, moves the root, and applies it.</summary>
     private void Evaluate()
     {
-        Array.Copy(_restPos, _pos, _pos.Length);
-        Array.Copy(_restRot, _rot, _rot.Length);
-        Array.Copy(_restScale, _scale, _scale.Length);
-        Array.Clear(_shape);
-        for (int l = 0; l < _layers.Length; l++) EvaluateLayer(_layers[l]);
+        _pose.BeginPose();
+        for (int l = 0; l < _layers.Length; l++) BlendLayer(_layers[l]);
 
-        if (_rootSlot >= 0)
+        if (_rootSlot >= 0 && ApplyRootMotion)
         {
-            if (ApplyRootMotion)
+            _pose.KeepRestPosition(_rootSlot);
+            if (_rootDelta != Vector3.Zero)
             {
-                _pos[_rootSlot] = _restPos[_rootSlot];
-                if (_rootDelta != Vector3.Zero)
-                {
-                    var parent = _slotT[_rootSlot].Parent;
-                    var world = parent != null ? Vector3.TransformNormal(_rootDelta, parent.LocalToWorldMatrix) : _rootDelta;
-                    Transform.Position += world;
-                }
+                var parent = _pose.TransformAt(_rootSlot).Parent;
+                var world = parent != null ? Vector3.TransformNormal(_rootDelta, parent.LocalToWorldMatrix) : _rootDelta;
+                Transform.Position += world;
             }
         }
-
-        for (int i = 0; i < _slotT.Length; i++)
-        {
-            var t = _slotT[i];
-            if (t.IsDestroyed) continue;
-            byte ch = _slotCh[i];
-            if ((ch & Pos) != 0) t.LocalPosition = _pos[i];
-            if ((ch & Rot) != 0) t.LocalRotation = _rot[i];
-            if ((ch & Scl) != 0) t.LocalScale = _scale[i];
-        }
-        for (int i = 0; i < _shapeR.Length; i++)
-            if (!_shapeR[i].IsDestroyed) _shapeR[i].SetBlendShapeWeight(_shapeI[i], _shape[i]);
+        _pose.Apply();
     }
 
-    private void EvaluateLayer(LayerRuntime l)
+    private void BlendLayer(LayerRuntime l)
     {
         if (l.Count == 0) return;
-        var tSlots = l.TSlots;
-        var sSlots = l.SSlots;
-        foreach (int s in tSlots)
-        {
-            _accPos[s] = Vector3.Zero; _accRot[s] = Vector4.Zero; _accScale[s] = Vector3.Zero;
-            _wPos[s] = 0f; _wRot[s] = 0f; _wScale[s] = 0f;
-        }
-        foreach (int s in sSlots) { _accShape[s] = 0f; _wShape[s] = 0f; }
-
+        _pose.BeginLayer(l.TransformSlots, l.ShapeSlots);
         for (int e = 0; e < l.Count; e++)
         {
             float w = l.Weight[e];
             if (w <= 0f || l.Clips[l.State[e]] is not { } bc) continue;
-            bc.Binding.Sample((float)l.Time[e], bc.P, bc.R, bc.S, bc.W);
-            for (int i = 0; i < bc.TSlot.Length; i++)
-            {
-                int s = bc.TSlot[i];
-                byte ch = bc.Channels[i];
-                if ((ch & Pos) != 0) { _accPos[s] += w * bc.P[i]; _wPos[s] += w; }
-                if ((ch & Rot) != 0)
-                {
-                    var q = bc.R[i];
-                    // blend in the hemisphere of the base rotation so the weighted sum takes the short way
-                    if (Quaternion.Dot(q, _rot[s]) < 0f) q = Quaternion.Negate(q);
-                    _accRot[s] += w * new Vector4(q.X, q.Y, q.Z, q.W);
-                    _wRot[s] += w;
-                }
-                if ((ch & Scl) != 0) { _accScale[s] += w * bc.S[i]; _wScale[s] += w; }
-            }
-            for (int i = 0; i < bc.SSlot.Length; i++)
-            {
-                int s = bc.SSlot[i];
-                _accShape[s] += w * bc.W[i];
-                _wShape[s] += w;
-            }
+            bc.Sample((float)l.Time[e]);
+            _pose.AddClip(bc, w);
         }
-
-        foreach (int s in tSlots)
-        {
-            if (_wPos[s] > 0f) _pos[s] = _accPos[s] + (1f - Math.Min(1f, _wPos[s])) * _pos[s];
-            if (_wRot[s] > 0f)
-            {
-                var b = _rot[s];
-                var sum = _accRot[s] + (1f - Math.Min(1f, _wRot[s])) * new Vector4(b.X, b.Y, b.Z, b.W);
-                float len = sum.Length();
-                if (len > 1e-8f) _rot[s] = new Quaternion(sum.X / len, sum.Y / len, sum.Z / len, sum.W / len);
-            }
-            if (_wScale[s] > 0f) _scale[s] = _accScale[s] + (1f - Math.Min(1f, _wScale[s])) * _scale[s];
-        }
-        foreach (int s in sSlots)
-            if (_wShape[s] > 0f) _shape[s] = _accShape[s] + (1f - Math.Min(1f, _wShape[s])) * _shape[s];
+        _pose.EndLayer(l.TransformSlots, l.ShapeSlots);
     }
 
     // ---------------------------------------------------------------- runtime records
-
-    /// <summary>A clip bound to the hierarchy, with where its entries land among the animator's values.</summary>
-    private sealed class BoundClip
-    {
-        public BoundClip(ClipBinding binding)
-        {
-            Binding = binding;
-            TSlot = new int[binding.BoundTransformCount];
-            Channels = new byte[binding.BoundTransformCount];
-            SSlot = new int[binding.BoundShapeCount];
-            P = new Vector3[TSlot.Length];
-            R = new Quaternion[TSlot.Length];
-            S = new Vector3[TSlot.Length];
-            W = new float[SSlot.Length];
-        }
-
-        public readonly ClipBinding Binding;
-        public readonly int[] TSlot, SSlot;
-        public readonly byte[] Channels;
-        public readonly Vector3[] P, S;
-        public readonly Quaternion[] R;
-        public readonly float[] W;
-        /// <summary>The transform entry of the root bone's position, or -1.</summary>
-        public int RootEntry = -1;
-    }
 
     /// <summary>The states one layer plays: the last entry is the current one, the others fade out.</summary>
     private sealed class LayerRuntime
     {
         public BoundClip?[] Clips = Array.Empty<BoundClip?>();
-        public int[] TSlots = Array.Empty<int>(), SSlots = Array.Empty<int>();
+        /// <summary>The pose slots any of the layer's clips animate.</summary>
+        public int[] TransformSlots = Array.Empty<int>(), ShapeSlots = Array.Empty<int>();
         public readonly int[] State = new int[MaxPlayingStates];
         public readonly double[] Time = new double[MaxPlayingStates];
         public readonly float[] Weight = new float[MaxPlayingStates];

@@ -62,7 +62,7 @@ public sealed class Camera : Component
     }
 
     /// <summary>Enabled cameras on active objects, in the order they were enabled (a cached list: reading allocates nothing).</summary>
-    public static IReadOnlyList<Camera> AllCameras => Live.Active();
+    public static IReadOnlyList<Camera> All() => Live.Active();
 
     /// <summary>
     /// Enabled cameras in drawing order: those with a target texture first, each group by depth

@@ -32,7 +32,7 @@ public sealed class Light : Component
     public int CullingMask { get; set; } = LayerMask.Everything;
 
     /// <summary>Enabled lights on active objects, in the order they were enabled (a cached list: reading allocates nothing).</summary>
-    public static IReadOnlyList<Light> All => Live.Active();
+    public static IReadOnlyList<Light> All() => Live.Active();
 
     protected override void OnEnable() => Live.Add(this);
     protected override void OnDisable() => Live.Remove(this);

@@ -38,7 +38,8 @@ public sealed class BlendShape
     // Sparse form built on first use: the vertices the shape moves, with their offsets per frame.
     internal int[]? SparseIndices;
     internal Vector3[][]? SparsePositions;
-    internal Vector3[][]? SparseNormals;
+    /// <summary>Per frame; null for a frame that moves no normal.</summary>
+    internal Vector3[]?[]? SparseNormals;
 }
 
 /// <summary>A range of the index list drawn with one material.</summary>

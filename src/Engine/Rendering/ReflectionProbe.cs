@@ -22,7 +22,7 @@ public sealed class ReflectionProbe : Component
     public Texture? CustomBakedTexture { get; set; }
 
     /// <summary>Enabled probes on active objects, in the order they were enabled (a cached list: reading allocates nothing).</summary>
-    public static IReadOnlyList<ReflectionProbe> All => Live.Active();
+    public static IReadOnlyList<ReflectionProbe> All() => Live.Active();
 
     protected override void OnEnable() => Live.Add(this);
     protected override void OnDisable() => Live.Remove(this);

@@ -59,7 +59,7 @@ public static class SceneWalk
     public static void CollectOverlayCanvases(List<Canvas> into)
     {
         into.Clear();
-        var all = Canvas.All;
+        var all = Canvas.All();
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];

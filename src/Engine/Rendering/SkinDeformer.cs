@@ -132,13 +132,25 @@ internal sealed class SkinDeformer
         var restPositions = mesh.VerticesRaw;
         var restNormals = mesh.NormalsRaw;
         bool normals = _morphNormals.Length > 0;
-        // put back what the shapes applied last time moved; nothing else has left its rest place
-        for (int i = 0; i < _appliedCount; i++)
+        // Put back what the shapes applied last time moved; nothing else has left its rest place.
+        // Shapes of a face overlap: when they moved a good part of the mesh between them, one
+        // straight copy of the rest shape is cheaper than putting back vertex by vertex.
+        long moved = 0;
+        for (int i = 0; i < _appliedCount; i++) moved += shapes[_applied[i]].SparseIndices!.Length;
+        if (moved * 4 >= restPositions.Length)
         {
-            foreach (int v in shapes[_applied[i]].SparseIndices!)
+            restPositions.AsSpan().CopyTo(_morphPositions);
+            if (normals) restNormals.AsSpan().CopyTo(_morphNormals);
+        }
+        else
+        {
+            for (int i = 0; i < _appliedCount; i++)
             {
-                _morphPositions[v] = restPositions[v];
-                if (normals) _morphNormals[v] = restNormals[v];
+                foreach (int v in shapes[_applied[i]].SparseIndices!)
+                {
+                    _morphPositions[v] = restPositions[v];
+                    if (normals) _morphNormals[v] = restNormals[v];
+                }
             }
         }
         _appliedCount = 0;
@@ -176,11 +188,11 @@ internal sealed class SkinDeformer
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Add(int[] idx, Vector3[] positions, Vector3[] normals, float k, bool withNormals)
+    private void Add(int[] idx, Vector3[] positions, Vector3[]? normals, float k, bool withNormals)
     {
         var pos = _morphPositions;
         for (int i = 0; i < idx.Length; i++) pos[idx[i]] += positions[i] * k;
-        if (!withNormals) return;
+        if (!withNormals || normals == null) return;
         var nrm = _morphNormals;
         for (int i = 0; i < idx.Length; i++) nrm[idx[i]] += normals[i] * k;
     }
@@ -200,17 +212,17 @@ internal sealed class SkinDeformer
         }
         var idx = used.ToArray();
         var pos = new Vector3[shape.Frames.Count][];
-        var nrm = new Vector3[shape.Frames.Count][];
+        var nrm = new Vector3[]?[shape.Frames.Count];
         for (int f = 0; f < shape.Frames.Count; f++)
         {
             var fr = shape.Frames[f];
             pos[f] = new Vector3[idx.Length];
-            nrm[f] = new Vector3[idx.Length];
-            for (int k = 0; k < idx.Length; k++)
-            {
-                pos[f][k] = fr.DeltaVertices[idx[k]];
-                if (fr.DeltaNormals != null) nrm[f][k] = fr.DeltaNormals[idx[k]];
-            }
+            for (int k = 0; k < idx.Length; k++) pos[f][k] = fr.DeltaVertices[idx[k]];
+            // a frame that leaves the normals as they are has none to add
+            var deltaNormals = fr.DeltaNormals;
+            if (deltaNormals == null || Array.TrueForAll(idx, v => deltaNormals[v] == Vector3.Zero)) continue;
+            var frameNormals = nrm[f] = new Vector3[idx.Length];
+            for (int k = 0; k < idx.Length; k++) frameNormals[k] = deltaNormals[idx[k]];
         }
         shape.SparsePositions = pos;
         shape.SparseNormals = nrm;

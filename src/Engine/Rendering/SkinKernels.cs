@@ -152,7 +152,8 @@ public static class SkinKernels
             }
         }
 
-        // Multi-bone vertices: blend the bones' matrices by weight, then apply the blend once.
+        // Multi-bone vertices: blend the bones' matrices by weight, then apply the blend once. The
+        // wide kernel leaves their normals unnormalised and normalises them eight at a time after.
         foreach (var g in layout.Multi)
         {
             int c = g.Count;
@@ -165,8 +166,18 @@ public static class SkinKernels
                 if (blend256) Blend256(ref matrices, ref Unsafe.Add(ref bones, k * c), ref Unsafe.Add(ref weights, k * c), c, out r0, out r1, out r2, out r3);
                 else Blend128(ref matrices, ref Unsafe.Add(ref bones, k * c), ref Unsafe.Add(ref weights, k * c), c, out r0, out r1, out r2, out r3);
                 Store(ref Unsafe.Add(ref outPos, v), Point(in Unsafe.Add(ref pos, v), r0, r1, r2, r3));
-                if (withNormals) StoreNormal(ref Unsafe.Add(ref outNrm, v), in Unsafe.Add(ref nrm, v), r0, r1, r2);
+                if (!withNormals) continue;
+                if (blend256) Store(ref Unsafe.Add(ref outNrm, v), Direction(in Unsafe.Add(ref nrm, v), r0, r1, r2));
+                else StoreNormal(ref Unsafe.Add(ref outNrm, v), in Unsafe.Add(ref nrm, v), r0, r1, r2);
             }
+        }
+        if (!blend256 || !withNormals) return;
+        var runs = layout.MultiRuns;
+        for (int i = 0; i < runs.Length; i += 2)
+        {
+            int v = runs[i], end = runs[i] + runs[i + 1];
+            for (; v + 8 <= end; v += 8) Bone8.Normalize(ref Unsafe.Add(ref outNrm, v), ref Unsafe.Add(ref nrm, v));
+            for (; v < end; v++) Unsafe.Add(ref outNrm, v) = NormalOrRest(Unsafe.Add(ref outNrm, v), Unsafe.Add(ref nrm, v));
         }
     }
 
@@ -217,6 +228,11 @@ public static class SkinKernels
         Vector128.MultiplyAddEstimate(Vector128.Create(p.X), r0,
             Vector128.MultiplyAddEstimate(Vector128.Create(p.Y), r1,
                 Vector128.MultiplyAddEstimate(Vector128.Create(p.Z), r2, r3)));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> Direction(in Vector3 n, Vector128<float> r0, Vector128<float> r1, Vector128<float> r2) =>
+        Vector128.MultiplyAddEstimate(Vector128.Create(n.X), r0,
+            Vector128.MultiplyAddEstimate(Vector128.Create(n.Y), r1, Vector128.Create(n.Z) * r2));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void StoreNormal(ref Vector3 target, in Vector3 n, Vector128<float> r0, Vector128<float> r1, Vector128<float> r2)
@@ -272,6 +288,22 @@ public static class SkinKernels
             var nx = Fma.MultiplyAdd(x, _m11, Fma.MultiplyAdd(y, _m21, z * _m31));
             var ny = Fma.MultiplyAdd(x, _m12, Fma.MultiplyAdd(y, _m22, z * _m32));
             var nz = Fma.MultiplyAdd(x, _m13, Fma.MultiplyAdd(y, _m23, z * _m33));
+            Merge(ref target, x, y, z, nx, ny, nz);
+        }
+
+        /// <summary>Normalises eight transformed normals in place; one of zero length takes its rest normal.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void Normalize(ref Vector3 target, ref Vector3 rest)
+        {
+            Split(ref target, out var nx, out var ny, out var nz);
+            Split(ref rest, out var x, out var y, out var z);
+            Merge(ref target, x, y, z, nx, ny, nz);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static void Merge(ref Vector3 target, Vector256<float> x, Vector256<float> y, Vector256<float> z,
+            Vector256<float> nx, Vector256<float> ny, Vector256<float> nz)
+        {
             var lengthSquared = Fma.MultiplyAdd(nx, nx, Fma.MultiplyAdd(ny, ny, nz * nz));
             // reciprocal square root estimate refined by one Newton step: about 2e-7 relative error
             var r = Avx.ReciprocalSqrt(lengthSquared);

@@ -22,6 +22,9 @@ internal sealed class SkinLayout
     /// <summary>Vertices on <c>c</c> bones (c = 2..4, index c), ascending, with c bones and c weights each.</summary>
     public MultiGroup[] Multi { get; private init; } = Array.Empty<MultiGroup>();
 
+    /// <summary>Runs of consecutive vertices on two bones or more, as (first vertex, count) pairs.</summary>
+    public int[] MultiRuns { get; private init; } = Array.Empty<int>();
+
     public int VertexCount { get; private init; }
     public int BoneCount { get; private init; }
     public int MeshVersion { get; private init; }
@@ -89,8 +92,18 @@ internal sealed class SkinLayout
                 values.AsSpan(v * MaxBones, c).CopyTo(g.Weights.AsSpan(k * c));
             }
         }
+        var runs = new List<int>();
+        for (int v = 0; v < n; v++)
+        {
+            if (counts[v] < 2) continue;
+            int first = v;
+            while (v + 1 < n && counts[v + 1] >= 2) v++;
+            runs.Add(first);
+            runs.Add(v - first + 1);
+        }
         return new SkinLayout
         {
+            MultiRuns = runs.ToArray(),
             Unweighted = unweighted.ToArray(),
             SingleVertices = single,
             SingleStart = singleStart,

@@ -20,7 +20,7 @@ public sealed class Canvas : Component
     public int SortingOrder { get; set; }
 
     /// <summary>Enabled canvases on active objects, in the order they were enabled (a cached list: reading allocates nothing).</summary>
-    public static IReadOnlyList<Canvas> All => Live.Active();
+    public static IReadOnlyList<Canvas> All() => Live.Active();
 
     /// <summary>Fills <paramref name="into"/> with the active canvases, in the order they were enabled, without allocating.</summary>
     public static void GetAll(List<Canvas> into) => Live.CopyActiveTo(into);
@@ -74,6 +74,6 @@ public sealed class Canvas : Component
     /// <summary>Lays out every canvas now.</summary>
     public static void ForceUpdateCanvases()
     {
-        foreach (var c in All) c.UpdateLayout();
+        foreach (var c in All()) c.UpdateLayout();
     }
 }

@@ -20,7 +20,7 @@ public sealed class VideoPlayer : Component
     private static readonly LiveSet<VideoPlayer> Live = new();
 
     /// <summary>Enabled players on active objects (the renderer copies their frames into their targets); a cached list: reading allocates nothing.</summary>
-    public static IReadOnlyList<VideoPlayer> All => Live.Active();
+    public static IReadOnlyList<VideoPlayer> All() => Live.Active();
 
     /// <summary>Fills <paramref name="into"/> with the active players, in the order they were enabled, without allocating.</summary>
     public static void GetAll(List<VideoPlayer> into) => Live.CopyActiveTo(into);

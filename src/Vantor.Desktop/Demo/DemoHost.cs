@@ -83,7 +83,7 @@ public sealed class DemoHost : IDisposable
         if (message.StartsWith(FlutterConstants.LOG_CALLBACK_START_KEY, StringComparison.Ordinal))
         {
             string? problem = message.Contains(SocketIo.RefusedMessage, StringComparison.Ordinal) ? "No speech: the speech service refused the speech key"
-                : message.Contains(SocketIo.UnusableKeyMessage, StringComparison.Ordinal) ? "No speech: the speech key holds characters a header cannot carry"
+                : message.Contains(SocketIo.UnusableKeyMessage, StringComparison.Ordinal) ? "No speech: the speech key cannot be sent in a header"
                 : null;
             if (problem != null) _rt.PostToMainThread(() => _status.Problem = problem);
             return;

@@ -61,11 +61,11 @@ public class SceneWalkTests
         int seen = 0;
         SceneWalk.CollectRenderers(rt, _renderers);
         seen += _renderers.Count;
-        var canvases = Canvas.All;
+        var canvases = Canvas.All();
         for (int i = 0; i < canvases.Count; i++) canvases[i].UpdateLayout();
         var cameras = Camera.InDrawOrder();
-        var lights = Light.All;
-        var probes = ReflectionProbe.All;
+        var lights = Light.All();
+        var probes = ReflectionProbe.All();
         for (int c = 0; c < cameras.Count; c++)
         {
             seen += lights.Count + probes.Count;
@@ -118,7 +118,7 @@ public class SceneWalkTests
         Assert.Equal(new[] { s.Main, s.Mirror }, Camera.InDrawOrder());
         Assert.Equal(new[] { s.Mirror, s.Main }, drawOrder);   // a list already read is left as it was
         s.Sun.GameObject.SetActive(false);
-        Assert.Empty(Light.All);
+        Assert.Empty(Light.All());
         s.Box.GameObject.SetActive(false);
         SceneWalk.CollectRenderers(t.Rt, _renderers);
         Assert.Empty(_renderers);

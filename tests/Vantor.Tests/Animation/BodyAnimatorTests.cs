@@ -275,6 +275,6 @@ public class BodyAnimatorTests
         Assert.Equal(BodyAnimationType.None, rig.Body.Current);
         Assert.Equal(FaceAnimationType.None, rig.Face.Current);
         Assert.Equal(Vector3.Zero, rig.Parent.Transform.Position);
-        Assert.Equal(0, Engine.Tweening.Tweens.ActiveCount);
+        Assert.Equal(0, Engine.Tweening.Tweens.ActiveCount());
     }
 }

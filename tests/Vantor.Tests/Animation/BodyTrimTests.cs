@@ -90,11 +90,11 @@ public class BodyTrimTests
         Assert.All(new[] { body, left, right }, h => Assert.True(h!.IsActive));
         tween.Tween();
         Assert.All(new[] { body, left, right }, h => Assert.False(h!.IsActive));
-        Assert.Equal(3, Tweens.ActiveCount);
+        Assert.Equal(3, Tweens.ActiveCount());
 
         EngineObject.Destroy(tween.GameObject);
         t.Rt.Step(2, 0.1f);
-        Assert.Equal(0, Tweens.ActiveCount);
+        Assert.Equal(0, Tweens.ActiveCount());
     }
 
     [Fact]

@@ -97,7 +97,7 @@ public class MusicAndSoundPlayerTests
         r.T.Rt.Step(20, Dt);
         Assert.Equal(0.4f, r.A.Volume);
         Assert.Equal(0.4f, r.B.Volume);
-        Assert.Equal(0, Tweens.ActiveCount);
+        Assert.Equal(0, Tweens.ActiveCount());
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public class MusicAndSoundPlayerTests
         Assert.Throws<KeyNotFoundException>(() => r.Music.Play(ESound.MusicWin, 0));
         Assert.False(r.A.IsPlaying);
         Assert.False(r.B.IsPlaying);
-        Assert.Equal(0, Tweens.ActiveCount);
+        Assert.Equal(0, Tweens.ActiveCount());
     }
 
     [Fact]
@@ -118,7 +118,7 @@ public class MusicAndSoundPlayerTests
         r.T.Rt.Step(2, Dt);
         EngineObject.Destroy(r.Music.GameObject);
         r.T.Rt.Step(20, Dt);
-        Assert.Equal(0, Tweens.ActiveCount);
+        Assert.Equal(0, Tweens.ActiveCount());
     }
 
     [Fact]

@@ -224,7 +224,7 @@ public sealed class TestingHelper : Component
     /// <summary>Gives the first screen-space-camera canvas the main camera as its world camera.</summary>
     public void ToggleBg()
     {
-        var canvas = Canvas.All.FirstOrDefault(c => c.RenderMode == RenderMode.ScreenSpaceCamera);
+        var canvas = Canvas.All().FirstOrDefault(c => c.RenderMode == RenderMode.ScreenSpaceCamera);
         if (canvas == null)
         {
             EngineLog.LogError("TestingHelper: no canvas renders in screen space with a camera");

@@ -16,8 +16,22 @@ public class GlobalModel
     /// <summary>Speech service address.</summary>
     public string? ApiBase;
 
+    private string? _ttsKey;
+    private readonly ReactiveCommand<Unit> _ttsKeySet = new();
+
     /// <summary>Speech service bearer token. Never logged, never sent to the host.</summary>
-    public string? TtsKey;
+    public string? TtsKey
+    {
+        get => _ttsKey;
+        set
+        {
+            _ttsKey = value;
+            _ttsKeySet.Execute(Unit.Default);
+        }
+    }
+
+    /// <summary>Raised each time the host sets the key (the same one again too); it carries nothing, so the key goes nowhere else.</summary>
+    public Observable<Unit> TtsKeySet => _ttsKeySet;
 
     public AvatarData? AvatarData;
     public readonly ReactiveProperty<bool> IsLipsyncOnly = new(false);

@@ -25,6 +25,9 @@ public sealed class EventSocketRefusedException : Exception
 /// failed attempt or a drop (any reason: a server-side disconnect, or a server silent for longer than
 /// its ping interval and time-out, which the inner client would not notice) is followed by the next
 /// attempt after an exponential, randomised delay, and stopping ends every pending attempt and delay.
+/// An attempt the server refused (its connect error, a refused key say) is not a network fault:
+/// asking again soon would only be refused again, so refusals in a row wait for the longer refusal
+/// delays instead, until <see cref="RetryNow"/> (new credentials) cuts the wait short.
 /// </para>
 /// <para>
 /// Connection events are raised on the client's own threads, one at a time, in this order: a failed
@@ -52,6 +55,12 @@ public sealed class EventSocketClient : IDisposable, IEventSocketClient
     private readonly Dictionary<string, Action<EventSocketResponse>> _handlers = new(StringComparer.Ordinal);
     private readonly SynchronizationContext? _handlerContext;
     private readonly ReconnectionBackoff _backoff;
+    private readonly ReconnectionBackoff _refusedBackoff;
+    private IReadOnlyDictionary<string, string> _headers;
+    /// <summary>Ends the delay before the next attempt early; guarded by the gate.</summary>
+    private CancellationTokenSource? _delay;
+    /// <summary>Set by <see cref="RetryNow"/> outside a delay, so the next delay is skipped; guarded by the gate.</summary>
+    private bool _retryNow;
     private readonly CancellationTokenSource _stop = new();
     private readonly TaskCompletionSource _firstConnect = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Task? _run;
@@ -67,6 +76,8 @@ public sealed class EventSocketClient : IDisposable, IEventSocketClient
         Options = options;
         _handlerContext = handlerContext;
         _backoff = ReconnectionBackoff.From(options, random);
+        _refusedBackoff = new ReconnectionBackoff(options.RefusedReconnectionDelay, options.RefusedReconnectionDelayMax, options.RandomizationFactor, random);
+        _headers = new Dictionary<string, string>(options.ExtraHeaders);
     }
 
     public Uri? ServerUri { get; }
@@ -88,6 +99,28 @@ public sealed class EventSocketClient : IDisposable, IEventSocketClient
     public event EventHandler<int>? OnReconnected;
     public event EventHandler<Exception>? OnReconnectError;
     public event EventHandler? OnReconnectFailed;
+
+    /// <summary>The headers connect attempts send.</summary>
+    public IReadOnlyDictionary<string, string> Headers => Volatile.Read(ref _headers);
+
+    /// <summary>The headers the next connect attempts send, in place of the options' ones (a new key, say); a connection that is up keeps its own.</summary>
+    public void SetHeaders(IReadOnlyDictionary<string, string> headers) =>
+        Volatile.Write(ref _headers, new Dictionary<string, string>(headers));
+
+    /// <summary>
+    /// Makes the next connect attempt at once: the delay under way ends now, or, when an attempt is
+    /// under way, the delay after it is skipped. The count of refusals starts again. Nothing happens
+    /// while connected, or before the first <see cref="ConnectAsync"/>.
+    /// </summary>
+    public void RetryNow()
+    {
+        lock (_gate)
+        {
+            if (_run == null || _stopped || Connected) return;
+            _retryNow = true;
+            _delay?.Cancel();
+        }
+    }
 
     /// <summary>Sets the handler of a named server event (replacing an earlier one).</summary>
     public void On(string eventName, Action<EventSocketResponse> handler)
@@ -184,6 +217,7 @@ public sealed class EventSocketClient : IDisposable, IEventSocketClient
         _onRunLoop.Value = true;
         bool reconnecting = false;
         int failed = 0;
+        int refusals = 0;
         try
         {
             while (true)
@@ -196,7 +230,8 @@ public sealed class EventSocketClient : IDisposable, IEventSocketClient
                         _firstConnect.TrySetException(new EventSocketRefusedException("Reconnection attempts ran out"));
                         return;
                     }
-                    await Task.Delay(_backoff.Delay(failed), stop).ConfigureAwait(false);
+                    var delay = refusals > 0 ? _refusedBackoff.Delay(refusals - 1) : _backoff.Delay(failed);
+                    if (await DelayAsync(delay, stop).ConfigureAwait(false)) refusals = 0;
                     int attempt = ++failed;
                     Volatile.Write(ref _attempts, attempt);
                     Raise(() => OnReconnectAttempt?.Invoke(this, attempt));
@@ -209,6 +244,7 @@ public sealed class EventSocketClient : IDisposable, IEventSocketClient
                     lock (_raiseGate) session.Ended = true;
                     await CloseAsync(session, leave: false).ConfigureAwait(false);
                     stop.ThrowIfCancellationRequested();
+                    refusals = failure is EventSocketRefusedException ? refusals + 1 : 0;
                     if (failure is EventSocketRefusedException || !reconnecting) Raise(() => OnError?.Invoke(this, failure.Message));
                     if (reconnecting) Raise(() => OnReconnectError?.Invoke(this, failure));
                     if (!Options.Reconnection)
@@ -229,6 +265,7 @@ public sealed class EventSocketClient : IDisposable, IEventSocketClient
                     if (wasReconnecting) RaiseLocked(() => OnReconnected?.Invoke(this, took));
                 }
                 failed = 0;
+                refusals = 0;
                 Volatile.Write(ref _attempts, 0);
                 reconnecting = false;
                 _firstConnect.TrySetResult();
@@ -257,6 +294,37 @@ public sealed class EventSocketClient : IDisposable, IEventSocketClient
         finally
         {
             _firstConnect.TrySetCanceled();
+        }
+    }
+
+    /// <summary>The delay before the next attempt; true when <see cref="RetryNow"/> ended it early or skipped it.</summary>
+    private async Task<bool> DelayAsync(TimeSpan delay, CancellationToken stop)
+    {
+        CancellationTokenSource early;
+        lock (_gate)
+        {
+            if (_retryNow)
+            {
+                _retryNow = false;
+                return true;
+            }
+            _delay = early = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        }
+        try
+        {
+            // Never continued inline within the Cancel of RetryNow, which holds the gate.
+            await Task.Delay(delay, early.Token).ConfigureAwait(ConfigureAwaitOptions.ForceYielding | ConfigureAwaitOptions.SuppressThrowing);
+            stop.ThrowIfCancellationRequested();
+            return early.IsCancellationRequested;
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                _delay = null;
+                _retryNow = false;
+            }
+            early.Dispose();
         }
     }
 
@@ -326,7 +394,7 @@ public sealed class EventSocketClient : IDisposable, IEventSocketClient
         {
             Path = Options.Path,
             Query = Options.Query.ToList(),
-            ExtraHeaders = new Dictionary<string, string>(Options.ExtraHeaders),
+            ExtraHeaders = new Dictionary<string, string>(Volatile.Read(ref _headers)),
             Transport = TransportProtocol.WebSocket,
             EIO = 4,
             ConnectionTimeout = Options.ConnectionTimeout,

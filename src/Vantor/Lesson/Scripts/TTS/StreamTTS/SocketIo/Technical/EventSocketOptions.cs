@@ -19,6 +19,10 @@ public sealed class EventSocketOptions
     public int ReconnectionDelayMax { get; set; } = 5000;
     /// <summary>Each delay is moved by up to this fraction of itself, up or down at random.</summary>
     public double RandomizationFactor { get; set; } = 0.5;
+    /// <summary>First delay after the server refused the client (a refused key, say), in milliseconds; it doubles with each refusal in a row.</summary>
+    public double RefusedReconnectionDelay { get; set; } = 5000;
+    /// <summary>Largest delay after refusals in a row, in milliseconds.</summary>
+    public int RefusedReconnectionDelayMax { get; set; } = 60000;
     /// <summary>Reconnection attempts in a row before the client gives up.</summary>
     public int ReconnectionAttempts { get; set; } = int.MaxValue;
 }
