@@ -21,7 +21,8 @@ public static class ContentLoad
 
     public static void Run()
     {
-        Corvelan.VantorApp.RegisterContentKinds();
+        Corvelan.Common.Avatars.AvatarPackageReader.Register();
+        Corvelan.VantorApp.RegisterContentKinds(Engine.Content.ComponentKindRegistry.Shared);
         var content = ContentBuilder.SampleContent.Folder;
         var work = Path.Combine(Path.GetTempPath(), "vantor-bench-content-" + Environment.ProcessId);
         using var rt = EngineRuntime.Create(new EngineOptions { PersistentDataPath = work });

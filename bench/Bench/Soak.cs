@@ -39,6 +39,8 @@ public static class Soak
         csv?.WriteLine("minute,managed_heap_mb,gc_committed_mb,rss_mb,rss_anon_mb,rss_file_mb,private_dirty_mb,threads,open_files,cpu_share");
         var samples = new List<(double Minute, double Rss)>();
         Console.WriteLine($"Soak: {minutes} min, a sample every {every} s");
+        // Read by glibc at process start only: run.sh sets it, so the default run is measured with it set.
+        Console.WriteLine("MALLOC_ARENA_MAX: " + (Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX") ?? "not set (glibc's default; run.sh sets 2)"));
         Console.WriteLine("   min   managed heap (MB)   RSS (MB)   anon (MB)   CPU share since last");
         var sampler = new Thread(() =>
         {

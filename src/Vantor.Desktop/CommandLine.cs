@@ -42,10 +42,12 @@ public sealed class CommandLine
           --host-log FILE         write every message the program sends to the host to FILE, one a line
           --scene NAME            load a developer scene beside the bootstrap scene: lesson-sample (the lesson
                                   with a sample avatar read from the content folder, no catalog, and a
-                                  field-of-view tuner), render-demo (the renderer's demo), widgets (one of
-                                  each UI widget) or avatar-sheet (contact sheets of the sample avatar,
-                                  written beside the --screenshot file as NAME_faces.png, NAME_emotions.png,
-                                  NAME_body.png)
+                                  field-of-view tuner: the Up and Down arrow keys widen and narrow the
+                                  camera's field of view by 1 degree, and the log names it), render-demo (the renderer's
+                                  demo), widgets (one of each UI widget), avatar-sheet (contact sheets of
+                                  the sample avatar, written beside the --screenshot file as
+                                  NAME_faces.png, NAME_emotions.png, NAME_body.png) or test-panel (the test
+                                  panel that plays the host's part, from Config/Testing.json; with --host none)
           --avatar KEY            the avatar the demo host asks for and the lesson-sample and avatar-sheet
                                   scenes show (default: the first, Avatar_Persona01)
           --content DIR           the content folder (default: content/ of the source tree, else beside the program);

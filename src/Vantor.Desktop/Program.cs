@@ -96,7 +96,7 @@ public static class Program
             DesktopScenes.Register(rt, cl, window, demoStatus);
             if (testPanel)
             {
-                testPanelHost = TestPanelHost.Prepare(Corvelan.Common.Data.ConfigFile.DefaultDirectory);
+                testPanelHost = TestPanelHost.Prepare(Corvelan.Common.Data.ConfigFile.DefaultDirectory, cl.Content ?? ContentFolder.Default());
                 testPanelHost.Register(rt);
             }
             string? contentHost = cl.ContentUrl;
@@ -134,7 +134,9 @@ public static class Program
             {
                 if (!rt.Scenes.IsRegistered(cl.Scene))
                 {
-                    EngineLog.LogError($"Unknown scene '{cl.Scene}'. Known scenes: {string.Join(", ", rt.Scenes.RegisteredNames)}");
+                    // The test panel is registered only when asked for, since it readies a speech service.
+                    var known = rt.Scenes.RegisteredNames.Append(Corvelan.Testing.TestPanelScene.Name).Distinct().Order(StringComparer.Ordinal);
+                    EngineLog.LogError($"Unknown scene '{cl.Scene}'. Known scenes: {string.Join(", ", known)}");
                     return 2;
                 }
                 rt.Scenes.LoadSceneAsync(cl.Scene);

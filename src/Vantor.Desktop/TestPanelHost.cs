@@ -17,6 +17,7 @@ namespace Vantor.Desktop;
 public sealed class TestPanelHost : IDisposable
 {
     private readonly TestPanelConfig _config;
+    private Engine.Audio.AudioClip? _testClip;
     private LocalSpeechService? _service;
     private string? _baseUrl;
     private string? _token;
@@ -26,12 +27,39 @@ public sealed class TestPanelHost : IDisposable
     /// <summary>The test panel the scene built last; null before it loads.</summary>
     public TestPanel? Panel { get; private set; }
 
-    /// <summary>Reads the configuration and readies the speech service; a bad file is a <see cref="ConfigFileException"/>.</summary>
-    public static TestPanelHost Prepare(string configDirectory)
+    /// <summary>
+    /// Reads the configuration, the test clip it names from the content folder and readies the speech
+    /// service; a bad file is a <see cref="ConfigFileException"/>, a clip that cannot be read an error
+    /// in the log (the panel runs without it).
+    /// </summary>
+    public static TestPanelHost Prepare(string configDirectory, string contentFolder)
     {
         var host = new TestPanelHost(ConfigFile.Load<TestPanelConfig>(configDirectory, TestPanelConfig.FILE_NAME));
+        host._testClip = LoadTestClip(contentFolder, host._config.TestClip);
         host.FindSpeechService();
         return host;
+    }
+
+    /// <summary>The WAV file at <paramref name="relativePath"/> of the content folder as a clip; null for none or on failure.</summary>
+    public static Engine.Audio.AudioClip? LoadTestClip(string contentFolder, string? relativePath)
+    {
+        if (string.IsNullOrWhiteSpace(relativePath)) return null;
+        var path = Path.Combine(contentFolder, relativePath);
+        try
+        {
+            var wav = Engine.Audio.WavFile.Read(path);
+            if (wav.Channels < 1 || wav.SampleRate < 1 || wav.Samples.Length < wav.Channels)
+                throw new InvalidDataException("it holds no samples");
+            var clip = Engine.Audio.AudioClip.Create(Path.GetFileNameWithoutExtension(path), wav.Samples.Length / wav.Channels, wav.Channels, wav.SampleRate, stream: false);
+            clip.SetData(wav.Samples, 0);
+            EngineLog.Log($"Test panel: test clip {relativePath} ({clip.Length.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} s)");
+            return clip;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+        {
+            EngineLog.LogError($"Test panel: the test clip {relativePath} could not be read ({e.Message}); the Lip-sync button has no clip");
+            return null;
+        }
     }
 
     private void FindSpeechService()
@@ -73,6 +101,7 @@ public sealed class TestPanelHost : IDisposable
             Fullbody = _config.Fullbody,
             Freeze = _config.Freeze,
             SendTextAtStart = _config.SendTextAtStart,
+            TestClip = _testClip,
         }, boot.Context);
     });
 

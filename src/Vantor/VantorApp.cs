@@ -47,7 +47,8 @@ public static class VantorApp
 
     /// <summary>
     /// Points the content system at the content host (the main catalog at its top, the bundle cache in the
-    /// user's data folder) and makes the program's content types known to it.
+    /// user's data folder) and makes the program's content types known to it: the avatar package
+    /// provider and the template component kinds.
     /// </summary>
     private static void ConfigureContent(ContentConfig config, string? contentHost)
     {
@@ -61,19 +62,21 @@ public static class VantorApp
             TransferTimeout = TimeSpan.FromSeconds(config.TransferTimeoutSeconds),
             CacheSizeLimit = (long)config.CacheSizeLimitMB << 20,
         };
-        RegisterContentKinds();
+        AvatarPackageReader.Register();
+        RegisterContentKinds(ComponentKindRegistry.Shared);
     }
 
     /// <summary>
-    /// Makes the program's content types known to the content system: the avatar package provider and
-    /// the component kinds avatar templates list. Once per run is enough; later calls change nothing.
+    /// Makes every component kind that the program's avatar templates list known to
+    /// <paramref name="registry"/> (the content system reads templates with
+    /// <see cref="ComponentKindRegistry.Shared"/>). A new kind is added here and nowhere else. Once is
+    /// enough; later calls change nothing.
     /// </summary>
-    public static void RegisterContentKinds()
+    public static void RegisterContentKinds(ComponentKindRegistry registry)
     {
-        AvatarPackageReader.Register();
-        Modules.Animation.AvatarComponentKinds.Register(ComponentKindRegistry.Shared);
-        Lesson.Animation.AnimatorComponentKind.Register();
-        Testing.Toggles.TestingToggleComponentKind.Register();
-        AudioSourceComponentKind.Register();
+        AudioSourceComponentKind.Register(registry);
+        Lesson.Animation.AnimatorComponentKind.Register(registry);
+        Modules.Animation.AvatarComponentKinds.Register(registry);
+        Testing.Toggles.TestingToggleComponentKind.Register(registry);
     }
 }

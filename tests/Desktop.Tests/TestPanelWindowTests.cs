@@ -161,7 +161,7 @@ public sealed class TestPanelWindowTests : IDisposable
             var landscape = window.Capture(Path.Combine(_shots, "6-landscape.png"));
             Assert.Equal((Height, Width), (landscape.Width, landscape.Height));
 
-            // The panel is taller than the turned window; its fold button, in the corner, uncovers the lesson.
+            // The panel lies over the lower part of the turned window; its fold button, in the corner, uncovers the lesson there.
             int skinCovered = Skin(landscape);
             window.Click(TestPanelScene.GetScreenRect(TestPanelScene.FoldButton, Height, Width));
             int skinShown = skinCovered;

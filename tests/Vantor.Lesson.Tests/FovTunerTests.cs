@@ -50,6 +50,30 @@ public sealed class FovTunerTests : IDisposable
     }
 
     [Fact]
+    public void Arrow_keys_no_widget_takes_step_the_field_of_view_and_a_focused_text_box_keeps_them()
+    {
+        var (tuner, cam) = Scene();
+        var ui = EngineRuntime.Current!.Ui;
+        ui.Key(Engine.UI.UiKey.Up);
+        ui.Key(Engine.UI.UiKey.Up);
+        Assert.Equal(62f, cam!.FieldOfView);
+        ui.Key(Engine.UI.UiKey.Down);
+        Assert.Equal(61f, cam.FieldOfView);
+
+        var canvas = Engine.UI.UiBuilder.CreateCanvas("Canvas", sortingOrder: 0);
+        var box = Engine.UI.UiBuilder.CreateTextBox(canvas.Transform, "Box", "", 16f);
+        box.Focus();
+        ui.Key(Engine.UI.UiKey.Up);
+        Assert.Equal(61f, cam.FieldOfView);
+
+        box.Blur();
+        EngineObject.Destroy(tuner.GameObject);
+        _rig.Step();
+        ui.Key(Engine.UI.UiKey.Up);
+        Assert.Equal(61f, cam.FieldOfView);
+    }
+
+    [Fact]
     public void Without_a_camera_named_Camera_the_tuner_does_nothing()
     {
         var (tuner, cam) = Scene("Other");

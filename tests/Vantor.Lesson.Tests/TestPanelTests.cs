@@ -139,12 +139,90 @@ public sealed class TestPanelTests : IDisposable
     }
 
     [Fact]
-    public void The_dropdowns_list_the_personas_sorted_and_the_toggles_in_value_order()
+    public void The_dropdowns_offer_the_personas_with_a_test_record_sorted_and_the_toggles_in_value_order()
     {
+        var records = PanelRig.TwoPersonas();
+        records.Reverse();
+        var panel = _rig.Build(new TestPanelOptions { TestingConfig = new TestingConfig(), Avatars = records });
+        _rig.Step(3);
+        Assert.Equal(new[] { "Persona01", "Persona02" }, panel.Avatars.Options);
+        Assert.Equal(new[] { "Hair", "Face", "Outfit", "EyesTeethTongue", "PostProcessing", "Wrinkles" }, panel.Toggles.Options);
+        var why = Assert.Single(_rig.Log.Lines, l => l.Condition.Contains("no test avatar record", StringComparison.Ordinal));
+        Assert.Contains("38 personas", why.Condition);
+        Assert.Contains("Persona03", why.Condition);
+        Assert.DoesNotContain("Persona02", why.Condition);
+    }
+
+    [Fact]
+    public void The_persona_dropdown_starts_on_the_configured_persona_and_follows_the_loaded_one()
+    {
+        var records = PanelRig.TwoPersonas();
+        records.Add(new TestingAvatarConfig { Avatar = EAvatar.Persona08, AddressableKey = "Avatar_Persona08", VoiceCode = "en-us+f4" });
+        var panel = LoadedPanel(new TestPanelOptions { TestingConfig = new TestingConfig(), Avatars = records, Avatar = EAvatar.Persona02 });
+        Assert.Equal("Persona02", panel.Avatars.SelectedText());
+        Assert.Equal("Avatar_Persona02", _rig.GlobalModel.AvatarData!.AddressableKey);
+
+        panel.Buttons["Next avatar"].Click();
+        Assert.Equal(EAvatar.Persona08, panel.Helper.Avatar);
+        Assert.Equal("Persona08", panel.Avatars.SelectedText());
+
+        // Choosing the persona loaded before is a change again; Load then loads it.
+        panel.Avatars.Choose(panel.Avatars.Options.ToList().IndexOf("Persona02"));
+        Assert.Equal(EAvatar.Persona02, panel.Helper.Avatar);
+        _rig.Step(3);
+        panel.Buttons["Unload"].Click();
+        _rig.Step(3);
+        panel.LoadButton.Click();
+        Assert.True(_rig.StepUntil(() => _rig.GlobalModel.AvatarData?.AddressableKey == "Avatar_Persona02", 30));
+    }
+
+    [Fact]
+    public void Dragging_the_speech_rate_slider_sends_one_rate_when_it_is_let_go()
+    {
+        _rig.Rt.Screen.SetSize(540, 960);
+        var panel = LoadedPanel();
+        var r = panel.SpeechRate.GetRect();
+        var ui = _rig.Rt.Ui;
+        _rig.Log.Clear();
+        ui.PointerDown(new System.Numerics.Vector2(r.X + r.Width * 0.5f, r.Y + r.Height / 2));
+        for (int step = 6; step <= 12; step++)
+        {
+            ui.PointerMove(new System.Numerics.Vector2(r.X + r.Width * step / 20f, r.Y + r.Height / 2));
+            _rig.Step();
+        }
+        Assert.DoesNotContain("SetSpeechRate", _rig.Commands());
+        Assert.Equal("Speech rate 1.4", GameObject.Find("SpeechRateLabel")!.GetComponent<Engine.UI.Label>()!.Text);
+        ui.PointerUp(new System.Numerics.Vector2(r.X + r.Width * 0.6f, r.Y + r.Height / 2));
+        _rig.Step();
+        Assert.Equal(new[] { "SetSpeechRate" }, _rig.Commands().Where(c => c == "SetSpeechRate"));
+        Assert.Contains(_rig.Info(), l => l.Contains("SetSpeechRate: {\"speech_rate\":1.4", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(960, 540)]
+    [InlineData(975, 450)]
+    [InlineData(360, 640)]
+    public void The_panel_fits_the_screen_below_the_status_lines_in_either_orientation(int width, int height)
+    {
+        _rig.Rt.Screen.SetSize(width, height);
         var panel = _rig.Build();
         _rig.Step();
-        Assert.Equal(Enumerable.Range(1, 40).Select(i => "Persona" + i.ToString("00")), panel.Avatars.Options);
-        Assert.Equal(new[] { "Hair", "Face", "Outfit", "EyesTeethTongue", "PostProcessing", "Wrinkles" }, panel.Toggles.Options);
+        // The desktop window writes its status lines in the top 70 pixels.
+        const float statusLines = 70f;
+        foreach (var name in TestPanelScene.GetWidgetNames().Where(n => n != TestPanelScene.FoldButton))
+        {
+            var r = TestPanelScene.GetScreenRect(name, width, height);
+            Assert.True(r.Left >= 0 && r.Right <= width && r.Top >= statusLines && r.Bottom <= height, $"{name} at {r} on {width}x{height}");
+            foreach (var other in TestPanelScene.GetWidgetNames().Where(n => string.CompareOrdinal(n, name) > 0))
+                Assert.False(r.IntersectsWith(TestPanelScene.GetScreenRect(other, width, height)), $"{name} overlaps {other} on {width}x{height}");
+        }
+
+        // Turned, the panel lays itself out again for the new shape.
+        _rig.Rt.Screen.SetSize(height, width);
+        _rig.Step();
+        var load = panel.LoadButton.GetRect();
+        Assert.Equal(TestPanelScene.GetScreenRect("Load", height, width), new System.Drawing.RectangleF(load.X, width - load.YMax, load.Width, load.Height));
     }
 
     [Theory]

@@ -18,10 +18,7 @@ public class AvatarTemplateAudioTests
     private static ComponentKindRegistry Kinds()
     {
         var registry = new ComponentKindRegistry();
-        AudioSourceComponentKind.Register(registry);
-        AnimatorComponentKind.Register(registry);
-        AvatarComponentKinds.Register(registry);
-        TestingToggleComponentKind.Register(registry);
+        VantorApp.RegisterContentKinds(registry);
         return registry;
     }
 

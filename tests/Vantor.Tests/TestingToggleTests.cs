@@ -190,9 +190,8 @@ public class TestingToggleTests
 
         var governed = TestingToggleTemplate.Placement.SelectMany(p => p.Nodes).ToList();
         bool Shown(string node) => TemplateLoader.Find(avatar!, AvatarStyle.All[0].Key + "/" + node)!.ActiveSelf;
-        foreach (var (name, nodes) in TestingToggleTemplate.Placement)
+        foreach (var (toggle, nodes) in TestingToggleTemplate.Placement)
         {
-            var toggle = Enum.Parse<ETestingToggle>(name);
             s.Flip(toggle);
             s.T.Step();
             Assert.All(nodes, n => Assert.False(Shown(n), $"{n} still shows with {toggle} off"));

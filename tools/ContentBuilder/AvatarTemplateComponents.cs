@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using Corvelan.Common.Avatars;
+using Corvelan.Lesson.Animation;
 
 namespace ContentBuilder;
 
@@ -9,14 +11,9 @@ namespace ContentBuilder;
 /// </summary>
 public static class AvatarTemplateComponents
 {
-    /// <summary>The kind name the program registers for its animator component.</summary>
-    public const string AnimatorKind = "Animator";
-    /// <summary>The kind name the program registers for the avatar's audio source (its voice), which the lip-sync rig reads.</summary>
-    public const string AudioSourceKind = "AudioSource";
-
     public static JsonNode[] All() => new JsonNode[]
     {
-        new JsonObject { ["Kind"] = AudioSourceKind, ["Path"] = "" },
-        new JsonObject { ["Kind"] = AnimatorKind, ["Path"] = "" },
+        new JsonObject { ["Kind"] = AudioSourceComponentKind.Name, ["Path"] = "" },
+        new JsonObject { ["Kind"] = AnimatorComponentKind.Name, ["Path"] = "" },
     };
 }

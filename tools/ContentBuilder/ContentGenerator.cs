@@ -9,6 +9,7 @@ namespace ContentBuilder;
 ///   avatars/&lt;Key&gt;/avatar.json    character record (camera poses), animation tables, environment reference
 ///   environments/&lt;name&gt;/environment.json, background_landscape.png, background_portrait.png (and, for one
 ///   environment, background_loop.mp4: a short looping background video made with FFmpeg)
+///   testing/lipsync_test.wav          the test panel's lip-sync clip
 /// Every value in the JSON files is in the scene's left-handed space (Y up, avatar facing -Z, Euler degrees Z, X, Y).
 /// </summary>
 public static class ContentGenerator
@@ -90,6 +91,7 @@ public static class ContentGenerator
             return files;
         }));
 
+        Write(TestClip.RelativePath, TestClip.Wav());
         Write(StampFile, System.Text.Encoding.UTF8.GetBytes(Stamp));
         return written;
     }

@@ -25,7 +25,7 @@ public static class LipSyncTemplate
             var list = new JsonArray();
             foreach (var (kind, settings) in LipSyncRig.Capture(avatar))
                 list.Add(new JsonObject { ["Kind"] = kind, ["Path"] = "", ["Settings"] = settings });
-            list.Add(new JsonObject { ["Kind"] = LipSyncRig.SuppressorKind, ["Path"] = "" });
+            list.Add(new JsonObject { ["Kind"] = Modules.Animation.AvatarComponentKinds.Suppressor, ["Path"] = "" });
             return list;
         }
         finally

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Corvelan.Testing.Toggles;
 
 namespace ContentBuilder;
 
@@ -8,16 +9,13 @@ namespace ContentBuilder;
 /// </summary>
 public static class TestingToggleTemplate
 {
-    /// <summary>The kind name the program registers for its testing toggle component.</summary>
-    public const string Kind = "TestingToggle";
-
-    /// <summary>Switch names and the nodes each governs, in the order the entries are written.</summary>
-    public static readonly (string Toggle, string[] Nodes)[] Placement =
+    /// <summary>Switches and the nodes each governs, in the order the entries are written.</summary>
+    public static readonly (ETestingToggle Toggle, string[] Nodes)[] Placement =
     {
-        ("Hair", new[] { AvatarBuilder.HairMesh }),
-        ("Face", new[] { AvatarBuilder.Body, AvatarBuilder.Lips, AvatarBuilder.Eyelids, AvatarBuilder.Brows }),
-        ("Outfit", new[] { AvatarBuilder.Top, AvatarBuilder.Bottom, AvatarBuilder.Shoes }),
-        ("EyesTeethTongue", new[] { AvatarBuilder.EyeMesh, AvatarBuilder.Teeth, AvatarBuilder.Tongue }),
+        (ETestingToggle.Hair, new[] { AvatarBuilder.HairMesh }),
+        (ETestingToggle.Face, new[] { AvatarBuilder.Body, AvatarBuilder.Lips, AvatarBuilder.Eyelids, AvatarBuilder.Brows }),
+        (ETestingToggle.Outfit, new[] { AvatarBuilder.Top, AvatarBuilder.Bottom, AvatarBuilder.Shoes }),
+        (ETestingToggle.EyesTeethTongue, new[] { AvatarBuilder.EyeMesh, AvatarBuilder.Teeth, AvatarBuilder.Tongue }),
     };
 
     /// <summary>
@@ -27,9 +25,9 @@ public static class TestingToggleTemplate
     public static JsonNode[] All(string modelRoot) => Placement
         .SelectMany(p => p.Nodes.Select(node => (JsonNode)new JsonObject
         {
-            ["Kind"] = Kind,
+            ["Kind"] = TestingToggleComponentKind.Name,
             ["Path"] = modelRoot + "/" + node,
-            ["Settings"] = new JsonObject { ["Toggle"] = p.Toggle },
+            ["Settings"] = new JsonObject { [TestingToggleComponentKind.ToggleSetting] = p.Toggle.ToString() },
         }))
         .ToArray();
 }

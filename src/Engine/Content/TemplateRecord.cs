@@ -9,13 +9,16 @@ namespace Engine.Content;
 /// {
 ///   "Model": "avatar.glb",
 ///   "Components": [
-///     { "Kind": "Animator", "Path": "", "Settings": { "Controller": "controller.json" } },
-///     { "Kind": "BlendShapeSync", "Path": "CC_Base_Body", "Settings": { "To": ["CC_Base_Brows"] } }
+///     { "Kind": "AudioSource", "Path": "" },
+///     { "Kind": "Animator", "Path": "" },
+///     { "Kind": "BlendshapeSynchronizer", "Path": "CC_Base_Body", "Settings": { "To": ["CC_Base_Body_Lips"] } }
 ///   ]
 /// }
 /// </code>
 /// "Model" is relative to the record's own folder in the bundle. "Path" names nodes below the root
-/// separated by "/" (empty or absent: the root). "Settings" is any JSON object, read by the kind.
+/// separated by "/" (empty or absent: the root). "Kind" is a name registered in the
+/// <see cref="ComponentKindRegistry"/> the template is loaded with (the kinds above are the
+/// program's); "Settings" is any JSON object, read by the kind.
 /// </summary>
 public sealed class TemplateRecord
 {

@@ -22,8 +22,6 @@ public static class LipSyncRig
     public const string EmoteProcessorKind = "LipSyncEmoteProcessor";
     public const string SilenceAnalyserKind = "LipSyncSilenceAnalyser";
     public const string EyeControllerKind = "LipSyncEyeController";
-    /// <summary>The kind under which the program registers the eye suppressor that sits beside the rig on avatar templates.</summary>
-    public const string SuppressorKind = "SalsaAnimationsSuppressor";
 
     // The plain settings of each component, stored under their property names.
     private static readonly string[] AnalyserFields =

@@ -7,7 +7,9 @@ namespace Engine.UI;
 public sealed class Slider : Selectable
 {
     private readonly Subject<float> _onValueChanged = new();
-    private float _min, _max = 1f, _value;
+    private readonly Subject<float> _onValueCommitted = new();
+    private float _min, _max = 1f, _value, _pressedAt;
+    private bool _dragging;
     private bool _wholeNumbers;
 
     public float MinValue { get => _min; set { _min = value; SetValue(_value, notify: true); } }
@@ -24,6 +26,12 @@ public sealed class Slider : Selectable
     /// <summary>Every change of the value, with the new value.</summary>
     public Observable<float> OnValueChanged => _onValueChanged;
 
+    /// <summary>
+    /// The value once it is settled: when the pointer lets go of the slider (once a press, and only
+    /// when the press changed it), and at once for a change made through <see cref="Value"/>.
+    /// </summary>
+    public Observable<float> OnValueCommitted => _onValueCommitted;
+
     public void SetValueWithoutNotify(float value) => SetValue(value, notify: false);
 
     /// <summary>The value at a horizontal position (canvas pixels) over the slider.</summary>
@@ -34,8 +42,21 @@ public sealed class Slider : Selectable
         return _min + t * (_max - _min);
     }
 
-    internal override void PointerDown(Vector2 point) => Value = ValueAt(point.X);
+    internal override void PointerDown(Vector2 point)
+    {
+        _dragging = true;
+        _pressedAt = _value;
+        Value = ValueAt(point.X);
+    }
+
     internal override void PointerDrag(Vector2 point) => Value = ValueAt(point.X);
+
+    internal override void PointerUp(Vector2 point, bool over)
+    {
+        if (!_dragging) return;
+        _dragging = false;
+        if (_value != _pressedAt) _onValueCommitted.OnNext(_value);
+    }
 
     private void SetValue(float value, bool notify)
     {
@@ -45,8 +66,14 @@ public sealed class Slider : Selectable
         if (_wholeNumbers) value = MathF.Round(value);
         if (value == _value) return;
         _value = value;
-        if (notify) _onValueChanged.OnNext(value);
+        if (!notify) return;
+        _onValueChanged.OnNext(value);
+        if (!_dragging) _onValueCommitted.OnNext(value);
     }
 
-    protected override void OnDestroy() => _onValueChanged.OnCompleted();
+    protected override void OnDestroy()
+    {
+        _onValueChanged.OnCompleted();
+        _onValueCommitted.OnCompleted();
+    }
 }

@@ -80,6 +80,9 @@ public sealed class UiEvents
     /// <summary>Typed text goes to the focused text box.</summary>
     public void TextInput(string text) => Focused?.Type(text);
 
+    /// <summary>Raised with a key that no widget took (no dropdown is open and no text box has focus).</summary>
+    public event Action<UiKey>? KeyNotTaken;
+
     public void Key(UiKey key)
     {
         if (Expanded is { } open)
@@ -92,7 +95,11 @@ public sealed class UiEvents
             }
             return;
         }
-        if (Focused is not { } box) return;
+        if (Focused is not { } box)
+        {
+            KeyNotTaken?.Invoke(key);
+            return;
+        }
         switch (key)
         {
             case UiKey.Backspace: box.Backspace(); break;

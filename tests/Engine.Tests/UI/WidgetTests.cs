@@ -259,6 +259,32 @@ public class SliderTests
         Assert.Equal(3, values.Count);
         Assert.Equal(0.05f, s.NormalizedValue, 4);
     }
+
+    [Fact]
+    public void A_drag_commits_its_value_once_on_release_and_a_change_by_code_at_once()
+    {
+        using var f = new WidgetFixture();
+        var s = UiBuilder.CreateSlider(f.Canvas.Transform, "S", 0f, 2f, 1f).Place(new(100, 100), new(400, 40));
+        var committed = new List<float>();
+        s.OnValueCommitted.Subscribe(committed.Add);
+        f.Layout();
+
+        f.Ui.PointerDown(new Vector2(200, 120));
+        f.Ui.PointerMove(new Vector2(300, 120));
+        f.Ui.PointerMove(new Vector2(400, 120));
+        Assert.Empty(committed);
+        f.Ui.PointerUp(new Vector2(400, 120));
+        Assert.Equal(new[] { 1.5f }, committed);
+
+        f.Ui.PointerDown(new Vector2(200, 120));   // away and back: the value the press found
+        f.Ui.PointerMove(new Vector2(100, 120));
+        f.Ui.PointerMove(new Vector2(400, 120));
+        f.Ui.PointerUp(new Vector2(400, 120));
+        Assert.Equal(new[] { 1.5f }, committed);
+
+        s.Value = 0.25f;
+        Assert.Equal(new[] { 1.5f, 0.25f }, committed);
+    }
 }
 
 public class TextBoxTests

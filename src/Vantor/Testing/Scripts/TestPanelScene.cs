@@ -90,7 +90,22 @@ public static class TestPanelScene
     };
 
     private static readonly int Rows = Layout.Values.Max(c => c.Row) + 1;
-    private static float PanelHeight => Rows * (RowHeight + Gap) + Gap;
+    /// <summary>On a landscape screen the rows from this one on sit in the right half, beside the others, so the panel stays low.</summary>
+    private const int LandscapeSplit = 6;
+
+    private static bool IsLandscape(float width, float height) => width > height;
+
+    /// <summary>The panel's height: all rows one above the other, or in landscape the taller of its two halves.</summary>
+    private static float PanelHeight(bool landscape) =>
+        (landscape ? Math.Max(LandscapeSplit, Rows - LandscapeSplit) : Rows) * (RowHeight + Gap) + Gap;
+
+    /// <summary>A cell's horizontal extent as fractions of the screen's width, and its row counted from the panel's top.</summary>
+    private static (float From, float To, int Row) Extent(Cell c, bool landscape)
+    {
+        bool right = landscape && c.Row >= LandscapeSplit;
+        float width = landscape ? 0.5f : 1f, offset = right ? 0.5f : 0f;
+        return (offset + width * c.Column / c.Columns, offset + width * (c.Column + c.Span) / c.Columns, right ? c.Row - LandscapeSplit : c.Row);
+    }
 
     /// <summary>The names <see cref="GetScreenRect"/> knows: every widget of the panel and the fold button.</summary>
     public static IReadOnlyCollection<string> GetWidgetNames() => Layout.Keys.Append(FoldButton).ToList();
@@ -104,9 +119,11 @@ public static class TestPanelScene
     {
         if (widget == FoldButton) return new System.Drawing.RectangleF(screenWidth - Gap - FoldWidth, Gap, FoldWidth, FoldHeight);
         if (!Layout.TryGetValue(widget, out var c)) throw new ArgumentException($"the test panel has no widget '{widget}'", nameof(widget));
-        float x0 = screenWidth * (float)c.Column / c.Columns + Gap;
-        float x1 = screenWidth * (float)(c.Column + c.Span) / c.Columns - Gap;
-        float top = screenHeight - PanelHeight + Gap + c.Row * (RowHeight + Gap);
+        bool landscape = IsLandscape(screenWidth, screenHeight);
+        var (from, to, row) = Extent(c, landscape);
+        float x0 = screenWidth * from + Gap;
+        float x1 = screenWidth * to - Gap;
+        float top = screenHeight - PanelHeight(landscape) + Gap + row * (RowHeight + Gap);
         return new System.Drawing.RectangleF(x0, top, x1 - x0, RowHeight);
     }
 
@@ -123,9 +140,10 @@ public static class TestPanelScene
         panelRect.AnchorMax = new Vector2(1f, 0f);
         panelRect.Pivot = Vector2.Zero;
         panelRect.AnchoredPosition = Vector2.Zero;
-        panelRect.SizeDelta = new Vector2(0f, PanelHeight);
         panel.GameObject.AddComponent<TestingActivator>();
+        var layout = panel.GameObject.AddComponent<TestPanelLayout>();
         var p = panel.Transform;
+        void Place(Component widget, string name) => layout.Add(widget, name);
 
         // A small switch at the screen's top-right corner folds the panel away to see the whole lesson;
         // it stays in reach however tall the panel is against the screen (a landscape screen is lower than the panel).
@@ -186,11 +204,10 @@ public static class TestPanelScene
         Place(rateLabel, "Speech rate label");
         var rate = UiBuilder.CreateSlider(p, "SpeechRateSlider", 0.5f, 2f, 1f);
         Place(rate, "Speech rate");
-        rate.OnValueChanged.Subscribe(v =>
-        {
-            rateLabel.Text = "Speech rate " + v.ToString("0.0", CultureInfo.InvariantCulture);
-            helper.SetSpeechRate(v);
-        });
+        // The label follows the drag; the lesson gets the rate once, when the slider is let go, since
+        // each rate change restarts the speech.
+        rate.OnValueChanged.Subscribe(v => rateLabel.Text = "Speech rate " + v.ToString("0.0", CultureInfo.InvariantCulture));
+        rate.OnValueCommitted.Subscribe(helper.SetSpeechRate);
 
         // rows 5 and 6: faces
         AddButton("Glad", helper.Face_Glad);
@@ -268,15 +285,44 @@ public static class TestPanelScene
         };
     }
 
-    /// <summary>Places a widget in its cell of the layout, counted from the panel's top.</summary>
-    private static void Place(Component widget, string name)
+    /// <summary>
+    /// Lays the panel out for the screen's shape: its height, and every widget in its cell counted from
+    /// the panel's top. Again whenever the screen turns between portrait and landscape.
+    /// </summary>
+    private sealed class TestPanelLayout : Component
     {
-        var c = Layout[name];
-        var rect = widget.GameObject.GetComponent<RectTransform>()!;
-        rect.AnchorMin = new Vector2((float)c.Column / c.Columns, 1f);
-        rect.AnchorMax = new Vector2((float)(c.Column + c.Span) / c.Columns, 1f);
-        rect.Pivot = new Vector2(0f, 1f);
-        rect.AnchoredPosition = new Vector2(Gap, -(Gap + c.Row * (RowHeight + Gap)));
-        rect.SizeDelta = new Vector2(-2 * Gap, RowHeight);
+        private readonly List<(RectTransform Rect, Cell Cell)> _widgets = new();
+        private bool? _landscape;
+
+        public void Add(Component widget, string name)
+        {
+            var rect = widget.GameObject.GetComponent<RectTransform>()!;
+            _widgets.Add((rect, Layout[name]));
+            Apply(_landscape ?? IsLandscape(Screen.Width, Screen.Height), rect, Layout[name]);
+        }
+
+        protected override void Awake() => Relayout();
+
+        protected override void Update() => Relayout();
+
+        private void Relayout()
+        {
+            bool landscape = IsLandscape(Screen.Width, Screen.Height);
+            if (_landscape == landscape) return;
+            _landscape = landscape;
+            var panel = GameObject.GetComponent<RectTransform>()!;
+            panel.SizeDelta = new Vector2(0f, PanelHeight(landscape));
+            foreach (var (rect, cell) in _widgets) Apply(landscape, rect, cell);
+        }
+
+        private static void Apply(bool landscape, RectTransform rect, Cell c)
+        {
+            var (from, to, row) = Extent(c, landscape);
+            rect.AnchorMin = new Vector2(from, 1f);
+            rect.AnchorMax = new Vector2(to, 1f);
+            rect.Pivot = new Vector2(0f, 1f);
+            rect.AnchoredPosition = new Vector2(Gap, -(Gap + row * (RowHeight + Gap)));
+            rect.SizeDelta = new Vector2(-2 * Gap, RowHeight);
+        }
     }
 }

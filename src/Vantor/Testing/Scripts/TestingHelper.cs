@@ -112,8 +112,16 @@ public sealed class TestingHelper : Component
 
         if (_avatarsDropdown != null)
         {
+            // Only personas with a test record can be loaded; the others are not offered.
+            var all = Enum.GetValues<EAvatar>().Where(a => a != EAvatar.None).ToList();
+            var offered = all.Where(a => _testingAvatarConfigs.Any(c => c.Avatar == a)).ToList();
             _avatarsDropdown.ClearOptions();
-            _avatarsDropdown.AddOptions(Enum.GetNames<EAvatar>().Where(n => n != nameof(EAvatar.None)).Order(StringComparer.Ordinal));
+            _avatarsDropdown.AddOptions(offered.Select(a => a.ToString()).Order(StringComparer.Ordinal));
+            int missing = all.Count - offered.Count;
+            if (missing > 0)
+                EngineLog.Log($"TestingHelper: {missing} personas have no test avatar record in {TestPanelConfig.FILE_NAME} and are not offered: " +
+                    string.Join(", ", all.Except(offered)));
+            ShowAvatarInDropdown();
         }
         if (_togglesDropdown != null)
         {
@@ -163,8 +171,18 @@ public sealed class TestingHelper : Component
     /// <summary>Starts a lesson load with the chosen persona; it ends with the panel's object.</summary>
     public void LoadLesson() => _LoadLesson(DestroyCancellationToken).Forget();
 
+    /// <summary>Shows the persona the next load uses as the dropdown's choice, so choosing another one is a change.</summary>
+    private void ShowAvatarInDropdown()
+    {
+        if (_avatarsDropdown is not { IsDestroyed: false } dropdown) return;
+        var options = dropdown.Options;
+        for (int i = 0; i < options.Count; i++)
+            if (string.Equals(options[i], Avatar.ToString(), StringComparison.OrdinalIgnoreCase)) { dropdown.SetValueWithoutNotify(i); return; }
+    }
+
     private async Task _LoadLesson(CancellationToken ct)
     {
+        ShowAvatarInDropdown();
         var config = _testingAvatarConfigs.FirstOrDefault(c => c.Avatar == Avatar)
             ?? throw new InvalidOperationException($"TestingHelper: no test avatar configuration for {Avatar}");
         _resolver.Rebind(config);

@@ -12,9 +12,9 @@ public static class AudioSourceComponentKind
 {
     public const string Name = "AudioSource";
 
-    /// <summary>Makes the kind known to the content system (once per run; later calls change nothing).</summary>
-    public static void Register(ComponentKindRegistry? registry = null) =>
-        (registry ?? ComponentKindRegistry.Shared).TryRegister(Name, context =>
+    /// <summary>Makes the kind known to <paramref name="registry"/> (once is enough; later calls change nothing).</summary>
+    public static void Register(ComponentKindRegistry registry) =>
+        registry.TryRegister(Name, context =>
         {
             foreach (var setting in context.Settings.EnumerateObject())
                 throw context.Error($"unknown setting '{setting.Name}' (an audio source takes none)");

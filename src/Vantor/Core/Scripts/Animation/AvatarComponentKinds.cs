@@ -18,11 +18,12 @@ namespace Modules.Animation;
 /// </summary>
 public static class AvatarComponentKinds
 {
-    public const string Suppressor = LipSyncRig.SuppressorKind;
+    /// <summary>The kind of the suppressor that keeps the face animations off the eyes while the lip-sync rig moves them.</summary>
+    public const string Suppressor = "SalsaAnimationsSuppressor";
     public const string Synchronizer = "BlendshapeSynchronizer";
     public const string EyeReferences = "EyeBlendshapesAnimator";
 
-    /// <summary>Registers every kind (unless registered already).</summary>
+    /// <summary>Makes every kind known to <paramref name="registry"/>, the lip-sync rig's among them (once is enough; later calls change nothing).</summary>
     public static void Register(ComponentKindRegistry registry)
     {
         LipSyncRig.Register(registry);

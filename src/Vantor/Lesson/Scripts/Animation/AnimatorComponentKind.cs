@@ -11,7 +11,6 @@ public static class AnimatorComponentKind
 {
     public const string Name = "Animator";
 
-    /// <summary>Makes the kind known to the content system (once per run; later calls change nothing).</summary>
-    public static void Register(ComponentKindRegistry? registry = null) =>
-        (registry ?? ComponentKindRegistry.Shared).TryRegisterPlain<Animator>(Name);
+    /// <summary>Makes the kind known to <paramref name="registry"/> (once is enough; later calls change nothing).</summary>
+    public static void Register(ComponentKindRegistry registry) => registry.TryRegisterPlain<Animator>(Name);
 }

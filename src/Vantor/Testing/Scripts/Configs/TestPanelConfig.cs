@@ -23,6 +23,8 @@ public sealed class TestPanelConfig : IConfigRecord
     public bool Fullbody;
     public bool Freeze;
     public bool SendTextAtStart;
+    /// <summary>The WAV file the "Lip-sync" button sends, relative to the content folder; empty for none.</summary>
+    public string? TestClip;
     /// <summary>The test personas, read as the panel takes them.</summary>
     public List<TestingAvatarConfig> Avatars = new();
 

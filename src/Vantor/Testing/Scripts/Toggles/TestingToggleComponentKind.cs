@@ -19,9 +19,9 @@ public static class TestingToggleComponentKind
     public const string ToggleSetting = "Toggle";
     public const string ObjectNameSetting = "ObjectName";
 
-    /// <summary>Makes the kind known to the content system (once per run; later calls change nothing).</summary>
-    public static void Register(ComponentKindRegistry? registry = null) =>
-        (registry ?? ComponentKindRegistry.Shared).TryRegister(Name, context =>
+    /// <summary>Makes the kind known to <paramref name="registry"/> (once is enough; later calls change nothing).</summary>
+    public static void Register(ComponentKindRegistry registry) =>
+        registry.TryRegister(Name, context =>
         {
             ETestingToggle toggle = ETestingToggle.None;
             string? objectName = null;
