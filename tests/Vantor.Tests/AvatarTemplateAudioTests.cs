@@ -15,14 +15,14 @@ namespace Corvelan.Tests;
 /// <summary>The audio source that a sample avatar's template brings for its speech.</summary>
 public class AvatarTemplateAudioTests
 {
-    private static ComponentKindRegistry Kinds()
+    internal static ComponentKindRegistry Kinds()
     {
         var registry = new ComponentKindRegistry();
         VantorApp.RegisterContentKinds(registry);
         return registry;
     }
 
-    private static (TemplateRecord Record, GltfModel Model) SampleBundle()
+    internal static (TemplateRecord Record, GltfModel Model) SampleBundle()
     {
         var bundle = Directory.GetFiles(Path.Combine(SampleContent.Folder, "stg"), "*.bundle").Order(StringComparer.Ordinal).First();
         using var zip = ZipFile.OpenRead(bundle);

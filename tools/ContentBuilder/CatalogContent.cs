@@ -141,13 +141,14 @@ public static class CatalogContent
 
     /// <summary>
     /// The template's components in the order they are added: the animator, then the lip-sync rig that
-    /// applies after it, then the testing toggles.
+    /// applies after it, the face's blend-shape synchroniser and eye references, then the testing toggles.
     /// </summary>
     private static JsonArray TemplateComponents(byte[] glb, string key)
     {
         var components = LipSyncTemplate.Components(glb, key);
         var animation = AvatarTemplateComponents.All();
         for (int i = animation.Length - 1; i >= 0; i--) components.Insert(0, animation[i]);
+        foreach (var follower in FaceSyncTemplate.All(glb, key)) components.Add(follower);
         foreach (var toggle in TestingToggleTemplate.All(key)) components.Add(toggle);
         return components;
     }

@@ -324,8 +324,9 @@ public static class Clips
             curves.Add(("Eye_Blink_R", times.Select(t => R4(Clamp01(blink(t).R))).ToArray()));
         }
 
-        // Every mesh that carries a shape gets its own curve for it.
-        foreach (var mesh in av.Meshes)
+        // Every mesh that carries a shape gets its own curve for it, except the face's followers, which
+        // take the face mesh's weights from the template's synchroniser.
+        foreach (var mesh in av.Meshes.Where(m => !FaceSyncTemplate.Followers.Contains(m.Name)))
         foreach (var (shape, values) in curves)
             if (mesh.Shapes.Any(s => s.Name == shape))
                 clip.Curves.Add(new ShapeCurve(mesh.Name, shape, times, values));

@@ -157,7 +157,7 @@ public static class ContentGenerator
             j.WriteStartObject("BlendshapeSync");
             j.WriteString("From", AvatarBuilder.Body);
             j.WriteStartArray("To");
-            j.WriteStringValue(AvatarBuilder.Brows);
+            foreach (var follower in FaceSyncTemplate.Followers) j.WriteStringValue(follower);
             j.WriteEndArray();
             j.WriteEndObject();
             j.WriteStartObject("Eyes");

@@ -151,6 +151,8 @@ public sealed partial class AvatarStage
         try { model = GltfImporter.LoadFile(Path.Combine(avatarDir, prefab)); }
         catch (GltfImportException ex) { throw new InvalidDataException($"{Path.Combine(avatarDir, prefab)}: {ex.Message}", ex); }
         var avatar = model.Template.Instantiate();
+        var (syncFrom, syncTo) = SamplePackage.BlendshapeSync(root);
+        SamplePackage.AddBlendshapeSync(avatar, syncFrom, syncTo);
         return new AvatarStage(key, displayName, model, avatar, cam, background, directional, spot, character.Clone());
     }
 

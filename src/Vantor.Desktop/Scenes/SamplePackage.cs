@@ -40,12 +40,15 @@ public static class SamplePackage
             try { model = GltfImporter.LoadFile(glb); }
             catch (GltfImportException e) { throw new InvalidDataException($"{glb}: {e.Message}", e); }
 
-            // The components the bundles' templates carry: the audio source, the animator and the lip-sync rig.
+            // The components the bundles' templates carry: the audio source, the animator, the lip-sync rig
+            // and the synchroniser that has the brows follow the face mesh's shapes.
+            var (syncFrom, syncTo) = BlendshapeSync(root);
             var template = model.Template.Then(key, avatar =>
             {
                 var source = avatar.AddComponent<AudioSource>();
                 avatar.AddComponent<Engine.Animation.Animator>();
                 AvatarLipSync.Rig(avatar, source);
+                AddBlendshapeSync(avatar, syncFrom, syncTo);
             });
             var character = new CharacterData
             {
@@ -112,6 +115,28 @@ public static class SamplePackage
             SpotLightOuterSpotAngle = e.GetProperty("SpotLightOuterSpotAngle").GetSingle(),
         };
     }
+
+    /// <summary>Puts the synchroniser of the avatar record's blend-shape sync on the avatar's face mesh (nothing without one).</summary>
+    internal static void AddBlendshapeSync(GameObject avatar, string? fromMesh, string[] toMeshes)
+    {
+        if (fromMesh == null || Mesh(avatar, fromMesh) is not { } from) return;
+        var sync = from.GameObject.AddComponent<Modules.Animation.BlendshapeSynchronizerComponent>();
+        sync.CopyFrom = from;
+        sync.CopyTo = toMeshes.Select(name => Mesh(avatar, name)).Where(m => m != null).ToArray();
+    }
+
+    /// <summary>The avatar record's blend-shape sync: the mesh copied from and the meshes copied to (none when it has no record).</summary>
+    internal static (string? From, string[] To) BlendshapeSync(JsonElement root)
+    {
+        if (!root.TryGetProperty("BlendshapeSync", out var sync) || sync.ValueKind != JsonValueKind.Object) return (null, Array.Empty<string>());
+        var to = sync.TryGetProperty("To", out var t) && t.ValueKind == JsonValueKind.Array
+            ? t.EnumerateArray().Select(v => v.GetString()).OfType<string>().ToArray()
+            : Array.Empty<string>();
+        return (sync.TryGetProperty("From", out var f) ? f.GetString() : null, to);
+    }
+
+    private static Engine.Rendering.SkinnedMeshRenderer? Mesh(GameObject avatar, string name) =>
+        avatar.Transform.FindDeep(name)?.GameObject.GetComponent<Engine.Rendering.SkinnedMeshRenderer>();
 
     private static AnimationsData? Animations(JsonElement root, GltfModel model)
     {
