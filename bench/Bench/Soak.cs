@@ -38,6 +38,8 @@ public static class Soak
         using var smaps = smapsPath == null ? null : new StreamWriter(smapsPath) { AutoFlush = true };
         csv?.WriteLine("minute,managed_heap_mb,gc_committed_mb,rss_mb,rss_anon_mb,rss_file_mb,private_dirty_mb,threads,open_files,cpu_share");
         var samples = new List<(double Minute, double Rss)>();
+        // The resident set less the GC's committed memory: native allocations, code, mapped files.
+        var outsideGc = new List<(double Minute, double Rss)>();
         Console.WriteLine($"Soak: {minutes} min, a sample every {every} s");
         // Read by glibc at process start only: run.sh sets it, so the default run is measured with it set.
         Console.WriteLine("MALLOC_ARENA_MAX: " + (Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX") ?? "not set (glibc's default; run.sh sets 2)"));
@@ -64,6 +66,7 @@ public static class Soak
                 double rss = Mb(status, "VmRSS");
                 int openFiles = Directory.Exists("/proc/self/fd") ? Directory.GetFiles("/proc/self/fd").Length : -1;
                 samples.Add((wall.TotalMinutes, rss));
+                outsideGc.Add((wall.TotalMinutes, rss - committed / 1048576.0));
                 Console.WriteLine($"{wall.TotalMinutes,6:F1}   {heap / 1048576.0,17:F2}   {rss,8:F1}   {Mb(status, "RssAnon"),9:F1}   {share * 100,6:F2} %");
                 csv?.WriteLine(string.Join(',',
                     F(wall.TotalMinutes), F(heap / 1048576.0), F(committed / 1048576.0), F(rss), F(Mb(status, "RssAnon")),
@@ -84,14 +87,15 @@ public static class Soak
         sampler.Join();
         self.Refresh();
         Console.WriteLine($"Program exit code {code}; CPU share over the whole run {self.TotalProcessorTime.TotalSeconds / clock.Elapsed.TotalSeconds * 100:F2} % of one core");
-        PrintSlope(samples);
+        PrintSlope("RSS", samples);
+        PrintSlope("RSS outside the GC's committed memory", outsideGc);
     }
 
     /// <summary>
     /// The resident set's least-squares slope over the samples after <see cref="SettledMinute"/>, with
     /// its standard error and the lowest and highest slope of the ten-minute stretches within it.
     /// </summary>
-    static void PrintSlope(List<(double Minute, double Rss)> samples)
+    static void PrintSlope(string what, List<(double Minute, double Rss)> samples)
     {
         var settled = samples.Where(s => s.Minute >= SettledMinute).ToList();
         if (settled.Count < 3)
@@ -107,7 +111,7 @@ public static class Soak
             if (stretch.Count < 3 || stretch[^1].Minute - stretch[0].Minute < 9) break;
             stretches.Add(Fit(stretch).Slope);
         }
-        Console.WriteLine($"RSS after minute {SettledMinute}: {settled[0].Rss:F1} -> {settled[^1].Rss:F1} MB, slope {slope:F4} MB/min (standard error {error:F4})"
+        Console.WriteLine($"{what} after minute {SettledMinute}: {settled[0].Rss:F1} -> {settled[^1].Rss:F1} MB, slope {slope:F4} MB/min (standard error {error:F4})"
             + (stretches.Count > 0 ? $", ten-minute stretches {stretches.Min():F4} .. {stretches.Max():F4} MB/min" : ""));
     }
 

@@ -83,6 +83,7 @@ public sealed class SpeechFaultTests : IClassFixture<TestModeService>, IDisposab
     [InlineData("{\"event\":\"providerError\"}")]
     [InlineData("{\"event\":\"badSequenceError\"}")]
     [InlineData("{\"event\":\"badSequenceError\",\"type\":\"an_unknown_kind\"}")]
+    [InlineData("{\"event\":\"rateLimitExceededError\",\"resetInSec\":1}")]
     public void An_error_answer_to_one_piece_has_the_bubble_synthesised_again_and_reported_once_heard_whole(string error)
     {
         _chain.WaitIdle();

@@ -65,6 +65,9 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
     /// <summary>True once the current bubble was given up after too many failures: it is closed without its audio.</summary>
     private bool _bubbleGivenUp;
 
+    /// <summary>Seconds to wait before the next turn sends anything: a rate limit that answered a piece.</summary>
+    private int _pauseSeconds;
+
     /// <summary>How many times a bubble is synthesised before a service that fails it every time makes it be given up.</summary>
     public const int MaxBubbleAttempts = 3;
 
@@ -166,6 +169,12 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
 
     private async Task RunOnce(CancellationToken token)
     {
+        if (_pauseSeconds > 0)
+        {
+            int pause = _pauseSeconds;
+            _pauseSeconds = 0;
+            await Frames.Delay(pause, token);
+        }
         await _socketIo.WaitForConnect(token);
         if (!await TryInitTtsSession(token)) return;
         if (!await TryOpenTtsStream(token)) return;
@@ -509,20 +518,27 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
     /// </summary>
     private void OnPieceFailed(string eventName)
     {
-        if (_bubblePieces.Count == 0 || _bubbleGivenUp) return;
-        if (_streamIdKnown) _validTtsStreams.Remove(_streamId);
+        if (!BubbleOut) return;
         _bubbleFailures++;
-        if (_bubbleFailures >= MaxBubbleAttempts)
+        if (_bubbleFailures < MaxBubbleAttempts)
         {
-            _bubbleGivenUp = true;
-            _log.Error(ELog.StreamTts, string.Format("The speech service failed the bubble {0} times ({1}); it is given up and will be reported ended without having been heard whole", _bubbleFailures, eventName));
+            SendFailedBubbleAgain(string.Format("The speech service failed a piece of the bubble ({0}); its {1} pieces are sent again on a new stream", eventName, _bubblePieces.Count));
+            return;
         }
-        else
-        {
-            _log.Warning(ELog.StreamTts, string.Format("The speech service failed a piece of the bubble ({0}); its {1} pieces are sent again on a new stream", eventName, _bubblePieces.Count));
-            // An "eosTts" already under way closes the failed stream; otherwise a close goes first.
-            SendBubbleAgain(closeStreamFirst: _closing == null);
-        }
+        _bubbleGivenUp = true;
+        if (_streamIdKnown) _validTtsStreams.Remove(_streamId);
+        _log.Error(ELog.StreamTts, string.Format("The speech service failed the bubble {0} times ({1}); it is given up and will be reported ended without having been heard whole", _bubbleFailures, eventName));
+        _onBubbleAudioLost.Execute(Unit.Default);
+    }
+
+    /// <summary>True while pieces of a bubble that is not given up are out on the stream.</summary>
+    private bool BubbleOut => _bubblePieces.Count > 0 && !_bubbleGivenUp;
+
+    private void SendFailedBubbleAgain(string warning)
+    {
+        _log.Warning(ELog.StreamTts, warning);
+        // An "eosTts" already under way closes the failed stream; otherwise a close goes first.
+        SendBubbleAgain(closeStreamFirst: _closing == null);
         _onBubbleAudioLost.Execute(Unit.Default);
     }
 
@@ -583,7 +599,21 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
     {
         LogErrorEvent(TtsProtocol.Errors.RateLimitExceeded, response);
         var payload = TtsPayload.Read<RateLimitExceeded>(response);
-        RaiseError(RateLimitWait(payload.resetInSec));
+        int wait = RateLimitWait(payload.resetInSec);
+        OnPieceRateLimited(wait);
+        RaiseError(wait);
+    }
+
+    /// <summary>
+    /// A rate limit that comes while pieces of the bubble are out refused one of them (see
+    /// <see cref="OnPieceFailed"/>): the bubble is sent again from its start after the wait. It is not
+    /// a failure of the bubble. A close under way waits itself, and sends its "eosTts" again after it.
+    /// </summary>
+    private void OnPieceRateLimited(int waitSeconds)
+    {
+        if (!BubbleOut) return;
+        if (_closing == null) _pauseSeconds = waitSeconds;
+        SendFailedBubbleAgain(string.Format("The speech service refused a piece of the bubble for {0} s (rate limit); its {1} pieces are sent again on a new stream after the wait", waitSeconds, _bubblePieces.Count));
     }
 
     /// <summary>
