@@ -8,4 +8,11 @@ cd "$(dirname "$0")"
 # nothing leaks. Two arenas serve the program's few native allocations. glibc reads this only when
 # the process starts, so it is set here; a value already set is kept.
 export MALLOC_ARENA_MAX="${MALLOC_ARENA_MAX:-2}"
+# ./setup.sh publishes a ReadyToRun copy, which starts faster; a later `dotnet build -c Release` makes
+# the plain build newer, and then that one runs.
+ready=src/Vantor.Desktop/bin/Release/ready/Vantor.Desktop.dll
+plain=src/Vantor.Desktop/bin/Release/net10.0/Vantor.Desktop.dll
+if [ -f "$ready" ] && { [ ! -f "$plain" ] || [ ! "$plain" -nt "$ready" ]; }; then
+  exec dotnet "$ready" "$@"
+fi
 exec dotnet run --project src/Vantor.Desktop -c Release --no-build -- "$@"

@@ -58,6 +58,10 @@ dotnet build Vantor.slnx -c Debug -nologo -v minimal
 # The tests use the debug build above; ./run.sh starts an optimised build of the program.
 say "Building the program for running (Release)"
 dotnet build src/Vantor.Desktop -c Release -nologo -v minimal
+# Compiled ahead of time (ReadyToRun), it reaches "Activity ready" about a fifth sooner; ./run.sh
+# starts this copy while it is not older than the plain Release build.
+dotnet publish src/Vantor.Desktop -c Release --use-current-runtime --self-contained false -p:PublishReadyToRun=true \
+  -o src/Vantor.Desktop/bin/Release/ready -nologo -v minimal
 
 if [ -d tools/ContentBuilder ]; then
   say "Generating the sample content"

@@ -9,6 +9,8 @@ var measures = new Dictionary<string, Action<string[]>>(StringComparer.Ordinal)
     ["host-input"] = _ => Bench.HostInputMemory.Run(),
     ["lesson-frame"] = _ => Bench.LessonFrameMeasure.Run(),
     ["audio-latency"] = rest => Bench.AudioLatency.Run(rest),
+    ["startup"] = rest => Bench.StartupMeasure.Run(rest),
+    ["lesson-load"] = _ => Bench.LessonLoadMeasure.Run(),
     ["deformation"] = rest => Bench.DeformationMeasure.Run(rest),
     ["window-cpu"] = rest => Bench.WindowCpu.Run(rest),
 };

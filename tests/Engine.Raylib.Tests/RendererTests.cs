@@ -88,6 +88,27 @@ public class RendererTests
         Assert.False(there.G > 150 && there.R < 100, "the cube shows in the main camera");
     }
 
+    /// <summary>A texture that gives up its CPU copy on upload still shows, from its GPU copy, frame after frame.</summary>
+    [SkippableFact]
+    public void A_texture_that_gives_up_its_pixels_on_upload_keeps_showing()
+    {
+        RequireWindow();
+        using var run = new DemoRun(Still());
+        var image = new Engine.Rendering.Texture2D(8, 8) { Name = "Red" };
+        image.Fill(new Color32(250, 0, 0));
+        image.Apply(makeNoLongerReadable: true);
+        run.Demo.Preview.Texture = image;
+        run.Demo.PreviewCamera.Enabled = false;
+        Assert.True(image.IsReadable);
+        run.Draw();
+        Assert.False(image.IsReadable);
+        Assert.Empty(image.Pixels);
+        var frame = run.Draw();
+        var c = frame[frame.Width - 12 - 60, 12 + 60];
+        Assert.True(c.R > 200 && c.G < 60, $"preview centre is {c.R},{c.G},{c.B} once the texture lives on the GPU only");
+        Assert.Throws<InvalidOperationException>(() => image.GetPixel32(0, 0));
+    }
+
     [SkippableFact]
     public void Replacing_a_cameras_render_texture_releases_the_old_one()
     {

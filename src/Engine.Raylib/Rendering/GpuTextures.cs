@@ -8,7 +8,8 @@ namespace Engine.Raylib.Rendering;
 /// GPU copies of textures and render textures. A texture is uploaded again when its pixels change;
 /// a render texture is made again when released or resized. Copies that nothing drew into or
 /// sampled for a while, or whose texture was destroyed or released, are freed: replacing a camera's
-/// target texture frees the old one's GPU memory a few frames later.
+/// target texture frees the old one's GPU memory a few frames later. A texture that gives up its CPU
+/// copy on upload does so here, and its GPU copy then stays until the texture is destroyed.
 /// </summary>
 internal sealed unsafe class GpuTextures : IDisposable
 {
@@ -60,10 +61,12 @@ internal sealed unsafe class GpuTextures : IDisposable
         {
             e.LastUsed = _frame;
             if (e.Version == t.Version && e.Tex.Width == t.Width && e.Tex.Height == t.Height) return e.Tex;
+            if (!t.IsReadable) return e.Tex;   // nothing to upload again: the GPU copy is the only one
             Rlgl.UnloadTexture(e.Tex.Id);
         }
         else
         {
+            if (!t.IsReadable) return White;   // given up by another renderer's upload: nothing left to show
             e = new TexEntry { LastUsed = _frame };
             _textures[t] = e;
         }
@@ -77,6 +80,7 @@ internal sealed unsafe class GpuTextures : IDisposable
         }
         e.Version = t.Version;
         ApplySampling(e.Tex, t);
+        t.OnUploaded();
         return e.Tex;
     }
 
@@ -147,8 +151,9 @@ internal sealed unsafe class GpuTextures : IDisposable
             if (!rt.IsDestroyed) rt.Release();   // its GPU copy is gone: made again (empty) when next drawn into
         }
         _dropRt.Clear();
+        // A texture whose CPU copy is gone keeps its GPU copy until it is destroyed: it could not come back.
         foreach (var (t, e) in _textures)
-            if (t.IsDestroyed || _frame - e.LastUsed >= TextureIdleFrames) _dropTex.Add(t);
+            if (t.IsDestroyed || (t.IsReadable && _frame - e.LastUsed >= TextureIdleFrames)) _dropTex.Add(t);
         foreach (var t in _dropTex)
         {
             Rlgl.UnloadTexture(_textures[t].Tex.Id);

@@ -50,6 +50,52 @@ public sealed class AssetLoadContext
             $"Bundle '{BundleName}': '{internalId}' read by '{providerId}' is a {o.GetType().Name}, not a {typeof(T).Name}");
     }
 
+    /// <summary>
+    /// Reads the form derived from the bundle's file <paramref name="relativePath"/> that the bundle's
+    /// folder keeps, or derives it with <paramref name="derive"/> and keeps it for the next load. A kept
+    /// form that is stale or damaged is said in the log, removed and derived afresh; a form that cannot
+    /// be written only costs the next load the work again.
+    /// </summary>
+    public T Derived<T>(string relativePath, string kind, Func<string, T?> read, Func<T> derive, Action<T, string> write) where T : class
+    {
+        var path = _bundle.DerivedPath(relativePath, kind);
+        if (read(path) is { } kept) return kept;
+        var made = derive();
+        try { write(made, path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogWarning($"Bundle '{BundleName}': the {kind} form of '{relativePath}' could not be kept: {e.Message}");
+        }
+        return made;
+    }
+
+    /// <summary>The kept form at <paramref name="path"/>; a stale or damaged one is reported and removed.</summary>
+    private T? ReadKept<T>(string path, string relativePath, string kind, Func<string, (T? Value, string? Problem)> read) where T : class
+    {
+        var (value, problem) = read(path);
+        if (value != null || problem == null) return value;
+        EngineLog.LogWarning($"Bundle '{BundleName}': the kept {kind} form of '{relativePath}' is {problem}; it is made again");
+        DerivedForm.Discard(path);
+        return null;
+    }
+
+    /// <summary>The imported model of the bundle's glTF file, from its kept form when there is a good one.</summary>
+    public GltfModel ImportModel(string relativePath) => Derived(relativePath, GltfModelFile.Kind,
+        path => ReadKept(path, relativePath, GltfModelFile.Kind, p => (GltfModelFile.TryRead(p, out var problem), problem)),
+        () =>
+        {
+            try { return GltfImporter.LoadFile(ResolveFile(relativePath)); }
+            catch (GltfImportException e) { throw new ContentException($"Bundle '{BundleName}': {e.Message}", e); }
+        },
+        GltfModelFile.Write);
+
+    /// <summary>The bundle's PNG or JPEG image decoded, from its kept raw pixels when there are good ones.</summary>
+    public Texture2D DecodeImage(string relativePath) => Derived(relativePath, ImageFile.Kind,
+        path => ReadKept(path, relativePath, ImageFile.Kind, p => (ImageFile.TryRead(p, out var problem), problem)),
+        () => Texture2D.Decode(File.ReadAllBytes(ResolveFile(relativePath)), Path.GetFileNameWithoutExtension(relativePath))
+              ?? throw new ContentException($"Bundle '{BundleName}': '{relativePath}' is not an image"),
+        ImageFile.Write);
+
     /// <summary>Objects the provider made that must be destroyed when the bundle is unloaded.</summary>
     public void Track(EngineObject obj) => _bundle.Track(obj);
 }
@@ -74,15 +120,16 @@ public static class AssetProviders
         Providers[Text] = c => File.ReadAllText(c.ResolveFile(c.InternalId));
         Providers[Texture] = c =>
         {
-            var t = Texture2D.Decode(File.ReadAllBytes(c.ResolveFile(c.InternalId)), Path.GetFileNameWithoutExtension(c.InternalId))
-                ?? throw new ContentException($"Bundle '{c.BundleName}': '{c.InternalId}' is not an image");
+            var t = c.DecodeImage(c.InternalId);
+            t.Apply(makeNoLongerReadable: true);
             c.Track(t);
             return t;
         };
         Providers[Sprite] = c =>
         {
-            var s = Rendering.Sprite.Decode(File.ReadAllBytes(c.ResolveFile(c.InternalId)), Path.GetFileNameWithoutExtension(c.InternalId))
-                ?? throw new ContentException($"Bundle '{c.BundleName}': '{c.InternalId}' is not an image");
+            var s = Rendering.Sprite.Create(c.DecodeImage(c.InternalId));
+            s.Texture.Apply(makeNoLongerReadable: true);
+            c.Track(s.Texture);
             c.Track(s);
             return s;
         };
@@ -90,11 +137,17 @@ public static class AssetProviders
         Providers[Template] = c =>
         {
             var record = TemplateRecord.Parse(File.ReadAllBytes(c.ResolveFile(c.InternalId)), c.InternalId);
-            var modelPath = c.ResolveFile(c.Sibling(record.Model));
-            GltfModel model;
-            try { model = GltfImporter.LoadFile(modelPath); }
-            catch (GltfImportException e) { throw new ContentException($"Bundle '{c.BundleName}': {e.Message}", e); }
-            foreach (var t in model.Textures) c.Track(t);
+            var model = c.ImportModel(c.Sibling(record.Model));
+            model.PrepareSkins();
+            // Unloading the bundle destroys them, so the renderer frees their GPU copies at once; the textures
+            // give up their CPU copy once uploaded.
+            foreach (var t in model.Textures)
+            {
+                t.Apply(makeNoLongerReadable: true);
+                c.Track(t);
+            }
+            foreach (var m in model.Meshes) c.Track(m);
+            foreach (var m in model.Materials) c.Track(m);
             return TemplateLoader.Build(c.InternalId, record, model, rel => c.ResolveFile(c.Sibling(rel)));
         };
     }

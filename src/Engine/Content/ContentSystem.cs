@@ -316,9 +316,11 @@ public sealed class ContentSystem
         var op = new ContentOperation();
         var handle = new ContentHandle<T>(op);
         var held = new List<LoadedBundle>();
+        bool released = false;
         if (key != null) _assetOps[(key, typeof(T))] = op;
         op.OnLastRelease = o =>
         {
+            released = true;
             if (key != null && _assetOps.TryGetValue((key, typeof(T)), out var x) && x == o) _assetOps.Remove((key, typeof(T)));
             ReleaseBundles(held);
             held.Clear();
@@ -330,7 +332,8 @@ public sealed class ContentSystem
                 var location = Locate(key!);
                 if (location.Dependencies.Count == 0)
                     throw new ContentException($"Catalog entry '{key}' names no bundle to read it from");
-                var result = await LoadLocation(op, location, held, healCachedEntry: true);
+                var result = await LoadLocation(op, location, held, () => released, healCachedEntry: true);
+                if (released) throw new OperationCanceledException($"The load of '{key}' was released before it ended");
                 if (result is not T)
                     throw new ContentException($"Asset '{key}' is a {result.GetType().Name}, not a {typeof(T).Name}");
                 TrimCache();
@@ -338,8 +341,8 @@ public sealed class ContentSystem
             }
             catch
             {
-                // Nothing half-loaded is kept: bundles taken for a failed load are given back now, and
-                // the next load of the key starts afresh.
+                // Nothing half-loaded is kept: bundles taken for a failed or abandoned load are given back
+                // now (with whatever the read made), and the next load of the key starts afresh.
                 if (key != null && _assetOps.TryGetValue((key, typeof(T)), out var x) && x == op) _assetOps.Remove((key, typeof(T)));
                 ReleaseBundles(held);
                 held.Clear();
@@ -350,12 +353,15 @@ public sealed class ContentSystem
     }
 
     /// <summary>
-    /// Takes the bundles of <paramref name="location"/> (into <paramref name="held"/>) and reads the asset.
-    /// With <paramref name="healCachedEntry"/>, an asset that cannot be read from a bundle taken from the
-    /// cache (a file damaged since it was stored) removes that entry and is read once more from a fresh
-    /// download, unless another load holds the bundle.
+    /// Takes the bundles of <paramref name="location"/> (into <paramref name="held"/>, downloading what is
+    /// not cached), then reads the asset on a worker thread; the main thread goes on drawing meanwhile.
+    /// A load whose last handle was released while it ran (<paramref name="abandoned"/>) ends cancelled,
+    /// and what its read made is destroyed. With <paramref name="healCachedEntry"/>, an asset that cannot
+    /// be read from a bundle taken from the cache (a file damaged since it was stored) removes that entry
+    /// and is read once more from a fresh download, unless another load holds the bundle.
     /// </summary>
-    private async Task<object> LoadLocation(ContentOperation op, ResourceLocation location, List<LoadedBundle> held, bool healCachedEntry)
+    private async Task<object> LoadLocation(ContentOperation op, ResourceLocation location, List<LoadedBundle> held, Func<bool> abandoned,
+        bool healCachedEntry)
     {
         var downloads = new List<Download>();
         long total = location.Dependencies.Where(b => !_bundles.ContainsKey(b.CacheKey) && !Cache.Contains(b)).Sum(b => b.Size);
@@ -373,16 +379,22 @@ public sealed class ContentSystem
             foreach (var t in tasks)
                 if (t.IsCompletedSuccessfully) held.Add(t.Result);
         }
+        if (abandoned()) throw new OperationCanceledException($"The load of '{location.Key}' was released before it ended");
         var id = TransformId(location);
         var first = held[0];
-        try { return first.LoadAsset(location.Key, id, location.ProviderId); }
-        catch (ContentException e) when (healCachedEntry && first.FromCache && first.RefCount == 1)
+        try { return await Task.Run(() => first.LoadAsset(location.Key, id, location.ProviderId)); }
+        catch (ContentException e) when (healCachedEntry && first.FromCache && first.RefCount == 1 && !abandoned())
         {
             EngineLog.LogWarning($"Content cache: '{location.Key}' could not be read from the cached bundle '{first.Location.Name}' ({e.Message}); the entry is removed and downloaded again.");
             ReleaseBundles(held);
             held.Clear();
             Cache.Remove(first.Location);
-            return await LoadLocation(op, location, held, healCachedEntry: false);
+            return await LoadLocation(op, location, held, abandoned, healCachedEntry: false);
+        }
+        finally
+        {
+            // The bundle was unloaded while the worker read it: what the read tracked since goes too.
+            if (first.IsUnloaded) first.Unload();
         }
     }
 

@@ -76,6 +76,11 @@ public sealed class Material : EngineObject
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
     private Shader _shader;
 
+    /// <summary>The property values set, for the content cache's copy of imported materials.</summary>
+    internal IReadOnlyDictionary<string, float> Floats => _floats;
+    internal IReadOnlyDictionary<string, Color> Colors => _colors;
+    internal IReadOnlyDictionary<string, Texture?> Textures => _textures;
+
     public Material(Shader shader)
     {
         _shader = shader;

@@ -9,25 +9,20 @@ public struct BoneWeight
     public float Weight0, Weight1, Weight2, Weight3;
 }
 
-/// <summary>One frame of a blend shape: full-weight offsets of every vertex.</summary>
+/// <summary>One frame of a blend shape: the weight at which its offsets apply in full.</summary>
 public sealed class BlendShapeFrame
 {
-    internal BlendShapeFrame(float weight, Vector3[] deltaVertices, Vector3[]? deltaNormals, Vector3[]? deltaTangents)
-    {
-        Weight = weight;
-        DeltaVertices = deltaVertices;
-        DeltaNormals = deltaNormals;
-        DeltaTangents = deltaTangents;
-    }
+    internal BlendShapeFrame(float weight) { Weight = weight; }
 
     /// <summary>The shape weight (0..100 scale) at which the offsets apply in full.</summary>
     public float Weight { get; }
-    public Vector3[] DeltaVertices { get; }
-    public Vector3[]? DeltaNormals { get; }
-    public Vector3[]? DeltaTangents { get; }
 }
 
-/// <summary>A named blend shape with one or more frames of rising weight.</summary>
+/// <summary>
+/// A named blend shape with one or more frames of rising weight. Only the vertices that some frame
+/// moves are kept: their indices (ascending) and, per frame, their offsets in the same order; a
+/// face's shapes touch a small part of the mesh, so the full per-vertex arrays are never held.
+/// </summary>
 public sealed class BlendShape
 {
     internal BlendShape(string name) { Name = name; }
@@ -35,11 +30,94 @@ public sealed class BlendShape
     internal List<BlendShapeFrame> Frames { get; } = new();
     public IReadOnlyList<BlendShapeFrame> FrameList => Frames;
 
-    // Sparse form built on first use: the vertices the shape moves, with their offsets per frame.
+    // The vertices the shape moves, with their offsets per frame (normals always, tangents when given).
     internal int[]? SparseIndices;
     internal Vector3[][]? SparsePositions;
     /// <summary>Per frame; null for a frame that moves no normal.</summary>
     internal Vector3[]?[]? SparseNormals;
+    internal Vector3[]?[]? SparseTangents;
+
+    /// <summary>A copy sharing the offsets, which are never changed in place.</summary>
+    internal BlendShape Copy()
+    {
+        var copy = new BlendShape(Name)
+        {
+            SparseIndices = SparseIndices, SparsePositions = SparsePositions, SparseNormals = SparseNormals, SparseTangents = SparseTangents,
+        };
+        copy.Frames.AddRange(Frames);
+        return copy;
+    }
+
+    /// <summary>
+    /// Adds a frame from full per-vertex offsets: the shape's vertex set grows by the vertices this
+    /// frame moves (the earlier frames' offsets are laid out anew, as new arrays), and only those are kept.
+    /// </summary>
+    internal void AddFrame(float weight, Vector3[] deltaVertices, Vector3[]? deltaNormals, Vector3[]? deltaTangents)
+    {
+        var moved = new List<int>();
+        for (int v = 0; v < deltaVertices.Length; v++)
+            if (deltaVertices[v] != Vector3.Zero || (deltaNormals != null && deltaNormals[v] != Vector3.Zero)
+                || (deltaTangents != null && deltaTangents[v] != Vector3.Zero))
+                moved.Add(v);
+        var old = SparseIndices ?? Array.Empty<int>();
+        var merged = old.Union(moved).Order().ToArray();
+        int frames = Frames.Count + 1;
+        var pos = new Vector3[frames][];
+        var nrm = new Vector3[]?[frames];
+        var tan = new Vector3[]?[frames];
+        for (int f = 0; f < Frames.Count; f++)
+        {
+            pos[f] = Spread(SparsePositions![f], old, merged);
+            nrm[f] = SparseNormals![f] is { } n ? Spread(n, old, merged) : null;
+            tan[f] = SparseTangents![f] is { } t ? Spread(t, old, merged) : null;
+        }
+        pos[^1] = Gather(deltaVertices, merged);
+        // a frame that leaves the normals as they are has none to add
+        nrm[^1] = deltaNormals != null && Array.Exists(merged, v => deltaNormals[v] != Vector3.Zero) ? Gather(deltaNormals, merged) : null;
+        tan[^1] = deltaTangents != null ? Gather(deltaTangents, merged) : null;
+        Frames.Add(new BlendShapeFrame(weight));
+        SparseIndices = merged;
+        SparsePositions = pos;
+        SparseNormals = nrm;
+        SparseTangents = tan;
+    }
+
+    private static Vector3[] Gather(Vector3[] dense, int[] indices)
+    {
+        var r = new Vector3[indices.Length];
+        for (int k = 0; k < indices.Length; k++) r[k] = dense[indices[k]];
+        return r;
+    }
+
+    /// <summary>Offsets laid out for <paramref name="from"/> moved to their places in <paramref name="to"/> (a superset).</summary>
+    private static Vector3[] Spread(Vector3[] values, int[] from, int[] to)
+    {
+        var r = new Vector3[to.Length];
+        for (int k = 0, j = 0; k < from.Length; k++)
+        {
+            while (to[j] != from[k]) j++;
+            r[j] = values[k];
+        }
+        return r;
+    }
+
+    /// <summary>Writes frame <paramref name="frame"/>'s offsets into full per-vertex arrays (cleared first; any may be null).</summary>
+    internal void CopyFrame(int frame, Vector3[]? deltaVertices, Vector3[]? deltaNormals, Vector3[]? deltaTangents)
+    {
+        deltaVertices?.AsSpan().Clear();
+        deltaNormals?.AsSpan().Clear();
+        deltaTangents?.AsSpan().Clear();
+        var idx = SparseIndices!;
+        var normals = SparseNormals![frame];
+        var tangents = SparseTangents![frame];
+        for (int k = 0; k < idx.Length; k++)
+        {
+            int v = idx[k];
+            if (deltaVertices != null && v < deltaVertices.Length) deltaVertices[v] = SparsePositions![frame][k];
+            if (deltaNormals != null && normals != null && v < deltaNormals.Length) deltaNormals[v] = normals[k];
+            if (deltaTangents != null && tangents != null && v < deltaTangents.Length) deltaTangents[v] = tangents[k];
+        }
+    }
 }
 
 /// <summary>A range of the index list drawn with one material.</summary>
@@ -78,12 +156,7 @@ public sealed class Mesh : EngineObject
         _subMeshes.AddRange(source._subMeshes);
         _boneWeights = (BoneWeight[])source._boneWeights.Clone();
         _bindPoses = (Matrix4x4[])source._bindPoses.Clone();
-        foreach (var s in source._shapes)
-        {
-            var copy = new BlendShape(s.Name);
-            foreach (var f in s.Frames) copy.Frames.Add(f);
-            _shapes.Add(copy);
-        }
+        foreach (var s in source._shapes) _shapes.Add(s.Copy());
     }
 
     public int Version { get; private set; }
@@ -92,6 +165,7 @@ public sealed class Mesh : EngineObject
     /// <summary>Direct access for the renderer and the deformer; no copy.</summary>
     internal Vector3[] VerticesRaw => _vertices;
     internal Vector3[] NormalsRaw => _normals;
+    internal Vector4[] TangentsRaw => _tangents;
     internal BoneWeight[] BoneWeightsRaw => _boneWeights;
     internal Matrix4x4[] BindPosesRaw => _bindPoses;
     internal int[] TrianglesRaw => _triangles;
@@ -229,16 +303,9 @@ public sealed class Mesh : EngineObject
     public int GetBlendShapeFrameCount(int shape) => _shapes[shape].Frames.Count;
     public float GetBlendShapeFrameWeight(int shape, int frame) => _shapes[shape].Frames[frame].Weight;
 
-    public void GetBlendShapeFrameVertices(int shape, int frame, Vector3[]? deltaVertices, Vector3[]? deltaNormals, Vector3[]? deltaTangents)
-    {
-        var f = _shapes[shape].Frames[frame];
-        deltaVertices?.AsSpan().Clear();
-        deltaNormals?.AsSpan().Clear();
-        deltaTangents?.AsSpan().Clear();
-        if (deltaVertices != null) f.DeltaVertices.AsSpan(0, Math.Min(f.DeltaVertices.Length, deltaVertices.Length)).CopyTo(deltaVertices);
-        if (deltaNormals != null && f.DeltaNormals != null) f.DeltaNormals.AsSpan(0, Math.Min(f.DeltaNormals.Length, deltaNormals.Length)).CopyTo(deltaNormals);
-        if (deltaTangents != null && f.DeltaTangents != null) f.DeltaTangents.AsSpan(0, Math.Min(f.DeltaTangents.Length, deltaTangents.Length)).CopyTo(deltaTangents);
-    }
+    /// <summary>A frame's offsets as full per-vertex arrays (each cleared first, then filled where the frame moves a vertex).</summary>
+    public void GetBlendShapeFrameVertices(int shape, int frame, Vector3[]? deltaVertices, Vector3[]? deltaNormals, Vector3[]? deltaTangents) =>
+        _shapes[shape].CopyFrame(frame, deltaVertices, deltaNormals, deltaTangents);
 
     /// <summary>
     /// Adds a frame to the named shape (creating it), full at <paramref name="frameWeight"/> (0..100 scale).
@@ -249,12 +316,38 @@ public sealed class Mesh : EngineObject
         if (deltaVertices.Length != _vertices.Length)
             throw new ArgumentException($"Blend shape '{name}' has {deltaVertices.Length} offsets for {_vertices.Length} vertices");
         if (deltaNormals != null && deltaNormals.Length != _vertices.Length) throw new ArgumentException($"Blend shape '{name}' normal offsets do not match the vertex count");
+        if (deltaTangents != null && deltaTangents.Length != _vertices.Length) throw new ArgumentException($"Blend shape '{name}' tangent offsets do not match the vertex count");
         var shape = _shapes.FirstOrDefault(s => s.Name == name);
         if (shape == null) { shape = new BlendShape(name); _shapes.Add(shape); }
         if (shape.Frames.Count > 0 && frameWeight <= shape.Frames[^1].Weight)
             throw new ArgumentException($"Blend shape '{name}' frames must rise in weight");
-        shape.Frames.Add(new BlendShapeFrame(frameWeight, (Vector3[])deltaVertices.Clone(), (Vector3[]?)deltaNormals?.Clone(), (Vector3[]?)deltaTangents?.Clone()));
-        shape.SparseIndices = null;
+        shape.AddFrame(frameWeight, deltaVertices, deltaNormals, deltaTangents);
+        Changed();
+    }
+
+    /// <summary>Takes the arrays as they are (no copy), for a mesh read back from the content cache.</summary>
+    internal void Adopt(Vector3[] vertices, Vector3[] normals, Vector4[] tangents, Color[] colors, Vector4[]?[] uvs, int[] triangles,
+        List<SubMesh> subMeshes, BoneWeight[] boneWeights, Matrix4x4[] bindPoses)
+    {
+        _vertices = vertices;
+        _normals = normals;
+        _tangents = tangents;
+        _colors = colors;
+        for (int i = 0; i < 8; i++) _uvs[i] = uvs[i];
+        _triangles = triangles;
+        _subMeshes.Clear();
+        _subMeshes.AddRange(subMeshes);
+        _boneWeights = boneWeights;
+        _bindPoses = bindPoses;
+        Changed();
+    }
+
+    /// <summary>Adds a shape in its sparse form as it is (no copy), for a mesh read back from the content cache.</summary>
+    internal void AdoptBlendShape(string name, float[] frameWeights, int[] indices, Vector3[][] positions, Vector3[]?[] normals, Vector3[]?[] tangents)
+    {
+        var shape = new BlendShape(name) { SparseIndices = indices, SparsePositions = positions, SparseNormals = normals, SparseTangents = tangents };
+        foreach (var w in frameWeights) shape.Frames.Add(new BlendShapeFrame(w));
+        _shapes.Add(shape);
         Changed();
     }
 
@@ -289,9 +382,5 @@ public sealed class Mesh : EngineObject
         Changed();
     }
 
-    private void Changed()
-    {
-        Version++;
-        foreach (var s in _shapes) s.SparseIndices = null;
-    }
+    private void Changed() => Version++;
 }

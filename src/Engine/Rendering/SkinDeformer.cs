@@ -164,7 +164,6 @@ internal sealed class SkinDeformer
 
     private void AddShape(BlendShape shape, float weight, bool normals)
     {
-        EnsureSparse(shape);
         var idx = shape.SparseIndices!;
         // Pick the frame pair around the weight: below the first frame, scale it from zero;
         // between frames, blend them; past the last, extrapolate the last.
@@ -195,37 +194,5 @@ internal sealed class SkinDeformer
         if (!withNormals || normals == null) return;
         var nrm = _morphNormals;
         for (int i = 0; i < idx.Length; i++) nrm[idx[i]] += normals[i] * k;
-    }
-
-    /// <summary>Builds the shape's sparse form: vertices that any frame moves.</summary>
-    private static void EnsureSparse(BlendShape shape)
-    {
-        if (shape.SparseIndices != null) return;
-        int n = shape.Frames[0].DeltaVertices.Length;
-        var used = new List<int>();
-        for (int v = 0; v < n; v++)
-        {
-            foreach (var f in shape.Frames)
-            {
-                if (f.DeltaVertices[v] != Vector3.Zero || (f.DeltaNormals != null && f.DeltaNormals[v] != Vector3.Zero)) { used.Add(v); break; }
-            }
-        }
-        var idx = used.ToArray();
-        var pos = new Vector3[shape.Frames.Count][];
-        var nrm = new Vector3[]?[shape.Frames.Count];
-        for (int f = 0; f < shape.Frames.Count; f++)
-        {
-            var fr = shape.Frames[f];
-            pos[f] = new Vector3[idx.Length];
-            for (int k = 0; k < idx.Length; k++) pos[f][k] = fr.DeltaVertices[idx[k]];
-            // a frame that leaves the normals as they are has none to add
-            var deltaNormals = fr.DeltaNormals;
-            if (deltaNormals == null || Array.TrueForAll(idx, v => deltaNormals[v] == Vector3.Zero)) continue;
-            var frameNormals = nrm[f] = new Vector3[idx.Length];
-            for (int k = 0; k < idx.Length; k++) frameNormals[k] = deltaNormals[idx[k]];
-        }
-        shape.SparsePositions = pos;
-        shape.SparseNormals = nrm;
-        shape.SparseIndices = idx;
     }
 }

@@ -38,8 +38,38 @@ public sealed class Texture2D : Texture
     public override int Height => _height;
     public int Version { get; private set; }
 
-    /// <summary>RGBA bytes, row 0 at the top. Call <see cref="Apply"/> after writing into it.</summary>
+    /// <summary>RGBA bytes, row 0 at the top. Call <see cref="Apply()"/> after writing into it. Empty once not readable.</summary>
     public byte[] Pixels => _pixels;
+
+    /// <summary>False once the CPU copy of the pixels was given up (see <see cref="Apply(bool)"/>).</summary>
+    public bool IsReadable { get; private set; } = true;
+
+    /// <summary>Whether the renderer gives up the CPU copy once it has the pixels on the GPU.</summary>
+    public bool ReleasesCpuCopyOnUpload { get; private set; }
+
+    /// <summary>
+    /// Marks the pixels changed; with <paramref name="makeNoLongerReadable"/> the CPU copy is given up
+    /// as soon as the renderer has uploaded it (content images nobody reads back: the memory goes).
+    /// Without a renderer the copy stays.
+    /// </summary>
+    public void Apply(bool makeNoLongerReadable)
+    {
+        Version++;
+        if (makeNoLongerReadable) ReleasesCpuCopyOnUpload = true;
+    }
+
+    /// <summary>The renderer's call once the pixels are on the GPU: the CPU copy goes when asked for.</summary>
+    public void OnUploaded()
+    {
+        if (!ReleasesCpuCopyOnUpload || !IsReadable) return;
+        _pixels = Array.Empty<byte>();
+        IsReadable = false;
+    }
+
+    private void CheckReadable()
+    {
+        if (!IsReadable) throw new InvalidOperationException($"Texture {Name} is not readable: its pixels live on the GPU only");
+    }
 
     /// <summary>Replaces the image by a PNG or JPEG file's contents; false (and the old image kept) when it cannot be decoded.</summary>
     public bool LoadImage(byte[] data)
@@ -50,6 +80,7 @@ public sealed class Texture2D : Texture
             _width = img.Width;
             _height = img.Height;
             _pixels = img.Data;
+            IsReadable = true;
             Version++;
             return true;
         }
@@ -69,6 +100,7 @@ public sealed class Texture2D : Texture
 
     public Color32 GetPixel32(int x, int y)
     {
+        CheckReadable();
         x = Math.Clamp(x, 0, _width - 1);
         y = Math.Clamp(y, 0, _height - 1);
         int i = (y * _width + x) * 4;
@@ -77,6 +109,7 @@ public sealed class Texture2D : Texture
 
     public void SetPixel(int x, int y, Color32 c)
     {
+        CheckReadable();
         if ((uint)x >= (uint)_width || (uint)y >= (uint)_height) return;
         int i = (y * _width + x) * 4;
         _pixels[i] = c.R; _pixels[i + 1] = c.G; _pixels[i + 2] = c.B; _pixels[i + 3] = c.A;
@@ -84,6 +117,7 @@ public sealed class Texture2D : Texture
 
     public void Fill(Color32 c)
     {
+        CheckReadable();
         for (int i = 0; i < _pixels.Length; i += 4)
         {
             _pixels[i] = c.R; _pixels[i + 1] = c.G; _pixels[i + 2] = c.B; _pixels[i + 3] = c.A;

@@ -65,5 +65,9 @@ public sealed class ContentServer : IAsyncDisposable, IDisposable
         await _app.DisposeAsync();
     }
 
-    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+    /// <summary>
+    /// Stops the server and waits for it. The stop runs on the thread pool, so a caller on the engine's
+    /// main thread (whose synchronisation context is not pumped while it waits here) cannot deadlock.
+    /// </summary>
+    public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
 }

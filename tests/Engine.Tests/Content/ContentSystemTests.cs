@@ -31,6 +31,51 @@ public sealed class ContentSystemTests : IDisposable
             var label = l.GetString();
             return (target, _) => target.AddComponent<TestMarker>().Label = label;
         });
+        AssetProviders.TryRegister("TestGate", c => ReadGate.Current!.Read(c));
+    }
+
+    /// <summary>
+    /// What the "TestGate" provider does: makes a texture and a mesh (tracked by the bundle), notes
+    /// the thread it reads on, waits for the test to open the gate, makes a material, and fails if told to.
+    /// </summary>
+    private sealed class ReadGate : IDisposable
+    {
+        public static ReadGate? Current;
+        private readonly ManualResetEventSlim _open = new();
+        public readonly List<EngineObject> Made = new();
+        public volatile bool Started;
+        public volatile bool OnMainThread;
+        public bool Fail;
+
+        public ReadGate() { Current = this; }
+
+        public object Read(AssetLoadContext c)
+        {
+            OnMainThread = MainThread.IsMainThread;
+            var texture = new Engine.Rendering.Texture2D(4, 4) { Name = "Gated" };
+            var mesh = new Engine.Rendering.Mesh { Name = "Gated" };
+            lock (Made) Made.AddRange([texture, mesh]);
+            c.Track(texture);
+            c.Track(mesh);
+            Started = true;
+            if (!_open.Wait(TimeSpan.FromSeconds(20))) throw new TimeoutException("the test never opened the gate");
+            // Made after the wait: by then the load may have been given up.
+            var late = new Engine.Rendering.Material(Engine.Rendering.Shader.Find(Engine.Rendering.Shader.StandardName)!) { Name = "Gated" };
+            lock (Made) Made.Add(late);
+            c.Track(late);
+            if (Fail) throw new ContentException("the read failed half-way");
+            return texture;
+        }
+
+        public void Open() => _open.Set();
+
+        public EngineObject[] Objects() { lock (Made) return Made.ToArray(); }
+
+        public void Dispose()
+        {
+            _open.Set();
+            Current = null;
+        }
     }
 
     public ContentSystemTests()
@@ -98,7 +143,8 @@ public sealed class ContentSystemTests : IDisposable
             },
             ["Entries"] = new JsonArray(
                 new JsonObject { ["Key"] = "Thing", ["InternalId"] = "thing.template.json", ["Provider"] = "Template", ["Dependencies"] = new JsonArray("pack") },
-                new JsonObject { ["Key"] = "Note", ["InternalId"] = "note.txt", ["Provider"] = "Text", ["Dependencies"] = new JsonArray("pack") }),
+                new JsonObject { ["Key"] = "Note", ["InternalId"] = "note.txt", ["Provider"] = "Text", ["Dependencies"] = new JsonArray("pack") },
+                new JsonObject { ["Key"] = "Gated", ["InternalId"] = "note.txt", ["Provider"] = "TestGate", ["Dependencies"] = new JsonArray("pack") }),
         };
         var path = Path.Combine(_dir, "catalog.json");
         File.WriteAllText(path, catalog.ToJsonString());
@@ -201,6 +247,102 @@ public sealed class ContentSystemTests : IDisposable
         Assert.Equal(ContentStatus.None, a.Status);
         b.Release();
         Assert.Empty(cs.LoadedBundleNames());
+    }
+
+    /// <summary>The entry folder's kept form of the template's model, where the first load left it.</summary>
+    private static string KeptModel(ContentSystem cs)
+    {
+        var forms = Directory.GetFiles(cs.Cache.Folder, "thing.glb." + GltfModelFile.Kind, SearchOption.AllDirectories);
+        return Assert.Single(forms);
+    }
+
+    [Fact]
+    public void A_warm_load_builds_the_template_from_the_kept_model_without_the_glb()
+    {
+        var cs = Initialised(Publish(GoodBundle()));
+        Load<ObjectTemplate>(cs, "Thing").Release();
+        var kept = KeptModel(cs);
+        // The glb is spoilt in place (same size, so the entry still looks whole): only the kept form can serve.
+        var glb = Path.Combine(Path.GetDirectoryName(Path.GetDirectoryName(kept))!, "thing.glb");
+        File.WriteAllBytes(glb, new byte[new FileInfo(glb).Length]);
+        cs = Initialised(Publish(GoodBundle()));
+        var h = Load<ObjectTemplate>(cs, "Thing");
+        Assert.Equal(ContentStatus.Succeeded, h.Status);
+        var go = h.Result!.Instantiate();
+        Assert.Equal("x", go.Transform.Find("Child")!.GameObject.GetComponent<TestMarker>()!.Label);
+        // The entry was not fetched again either.
+        var warnings = _t.Log.Lines.Where(l => l.Type == LogType.Warning).Select(l => l.Condition).ToList();
+        Assert.True(File.Exists(glb), "the entry went: " + string.Join(" | ", warnings));
+        Assert.All(File.ReadAllBytes(glb), b => Assert.Equal(0, b));
+        h.Release();
+    }
+
+    [Fact]
+    public void A_damaged_kept_model_is_said_in_the_log_and_made_again_from_the_glb()
+    {
+        var cs = Initialised(Publish(GoodBundle()));
+        Load<ObjectTemplate>(cs, "Thing").Release();
+        var kept = KeptModel(cs);
+        var bytes = File.ReadAllBytes(kept);
+        bytes[^3] ^= 0xFF;
+        File.WriteAllBytes(kept, bytes);
+        cs = Initialised(Publish(GoodBundle()));
+        var h = Load<ObjectTemplate>(cs, "Thing");
+        Assert.Equal(ContentStatus.Succeeded, h.Status);
+        Assert.True(_t.Log.Contains("damaged"), "the damaged form is not reported");
+        Assert.NotNull(GltfModelFile.TryRead(kept, out var problem));
+        Assert.Null(problem);
+        h.Release();
+    }
+
+    [Fact]
+    public void An_asset_is_read_on_a_worker_while_the_frames_go_on()
+    {
+        var cs = Initialised(Publish(GoodBundle()));
+        using var gate = new ReadGate();
+        var h = cs.LoadAssetAsync<Engine.Rendering.Texture2D>("Gated");
+        Wait(() => gate.Started);
+        int frame = Time.FrameCount;
+        _t.Step(3);
+        Assert.Equal(frame + 3, Time.FrameCount);
+        Assert.False(h.IsDone);
+        Assert.False(gate.OnMainThread);
+        gate.Open();
+        Wait(() => h.IsDone);
+        Assert.Equal(ContentStatus.Succeeded, h.Status);
+        Assert.All(gate.Objects(), o => Assert.False(o.IsDestroyed));
+        h.Release();
+        Assert.All(gate.Objects(), o => Assert.True(o.IsDestroyed));
+        Assert.Empty(cs.LoadedBundleNames());
+    }
+
+    /// <summary>A load released while its read runs, or a read that fails half-way, leaves no object alive and no bundle loaded.</summary>
+    [Theory]
+    [InlineData("released")]
+    [InlineData("failed")]
+    public void A_load_abandoned_or_failing_half_way_leaves_nothing_behind(string how)
+    {
+        var cs = Initialised(Publish(GoodBundle()));
+        using var gate = new ReadGate { Fail = how == "failed" };
+        var h = cs.LoadAssetAsync<Engine.Rendering.Texture2D>("Gated");
+        var outcome = h.ToTask();
+        Wait(() => gate.Started);
+        if (how == "released")
+        {
+            h.Release();
+            Assert.Empty(cs.LoadedBundleNames());
+        }
+        gate.Open();
+        Wait(() => outcome.IsCompleted);
+        Assert.True(outcome.IsFaulted || outcome.IsCanceled);
+        Assert.Empty(cs.LoadedBundleNames());
+        Assert.NotEmpty(gate.Objects());
+        Assert.All(gate.Objects(), o => Assert.True(o.IsDestroyed, $"{o} outlived its load"));
+        // The key loads afresh afterwards.
+        gate.Fail = false;
+        var again = Load<string>(cs, "Note");
+        Assert.Equal(ContentStatus.Succeeded, again.Status);
+        again.Release();
     }
 
     [Theory]

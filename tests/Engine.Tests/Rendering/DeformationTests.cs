@@ -101,4 +101,38 @@ public class DeformationTests
         Assert.Equal(0f, r.GetBlendShapeWeight(3));
         Assert.Contains(t.Log.Lines, e => e.Type == LogType.Error && e.Condition.Contains("blend shape index 3"));
     }
+
+    /// <summary>A shape keeps only the vertices its frames move; frames that move different vertices keep their own offsets.</summary>
+    [Fact]
+    public void Frames_that_move_different_vertices_keep_each_frames_offsets()
+    {
+        using var t = new TestRuntime();
+        var mesh = new Mesh();
+        mesh.Vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ };
+        Vector3[] low = [new(0, 2, 0), Vector3.Zero, Vector3.Zero, Vector3.Zero];
+        Vector3[] high = [Vector3.Zero, Vector3.Zero, new(4, 0, 0), Vector3.Zero];
+        Vector3[] lowNormals = [Vector3.Zero, new(0, 0, 1), Vector3.Zero, Vector3.Zero];
+        mesh.AddBlendShapeFrame("Smile", 50f, low, lowNormals);
+        mesh.AddBlendShapeFrame("Smile", 100f, high);
+
+        foreach (var m in new[] { mesh, new Mesh(mesh) })
+        {
+            var dv = new Vector3[4];
+            var dn = new Vector3[4];
+            m.GetBlendShapeFrameVertices(0, 0, dv, dn, null);
+            Assert.Equal(low, dv);
+            Assert.Equal(lowNormals, dn);
+            m.GetBlendShapeFrameVertices(0, 1, dv, dn, null);
+            Assert.Equal(high, dv);
+            Assert.All(dn, n => Assert.Equal(Vector3.Zero, n));
+        }
+
+        var r = new GameObject("m").AddComponent<SkinnedMeshRenderer>();
+        r.SharedMesh = mesh;
+        r.SetBlendShapeWeight(0, 75f);
+        r.UpdateDeformation();
+        Near(new Vector3(0, 1, 0), r.DeformedVertices[0]);
+        Near(new Vector3(2, 1, 0), r.DeformedVertices[2]);
+        Near(Vector3.UnitZ, r.DeformedVertices[3]);
+    }
 }

@@ -45,6 +45,48 @@ public sealed class AvatarPackageLoadingTests : IClassFixture<ContentHostFixture
 
     private static string CacheFolder(AvatarLoadRig rig) => ContentSystem.Instance.Cache.Folder;
 
+    /// <summary>
+    /// The package goes with the context that loaded it: unloaded after a finished load, and also when
+    /// the context goes while the package is still downloading (the load runs to its end, then nothing
+    /// of it stays).
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Unloading_the_context_that_loaded_the_package_unloads_it(bool loadedFirst)
+    {
+        var bundle = ContentHostFixture.BundlePath("stg", "avatar_persona01");
+        var dataPath = Path.Combine(Path.GetTempPath(), "vantor-cache-" + Guid.NewGuid().ToString("N"));
+        if (!loadedFirst) _host.SetFault(bundle, ServeFault.Slow);
+        int requests = _host.Requests(bundle);
+        int held = Corvelan.Common.Addressable.AddressablesLoader.HeldCount();
+        try
+        {
+            using var rig = Rig(dataPath: dataPath);
+            var model = rig.StartLoad();
+            Engine.Rendering.Texture2D? background = null;
+            if (loadedFirst)
+            {
+                Assert.True(rig.WaitLoaded());
+                background = model.EnvironmentData!.Background!.Texture;
+                Assert.Contains("avatar_persona01", ContentSystem.Instance.LoadedBundleNames());
+            }
+            else Assert.True(rig.T.StepUntil(() => _host.Requests(bundle) > requests, 30), "the download did not start");
+            var unload = rig.T.Rt.Scenes.UnloadSceneAsync("AvatarScene");
+            // The load given up runs to its end (its download lands in the cache for a later load), then
+            // nothing of it is held.
+            Assert.True(rig.T.StepUntil(() => unload.IsCompleted && Corvelan.Common.Addressable.AddressablesLoader.InProgressCount() == 0, 30));
+            Assert.True(Directory.Exists(Path.Combine(CacheFolder(rig), "avatar_persona01")));
+            Assert.Empty(ContentSystem.Instance.LoadedBundleNames());
+            Assert.Equal(held, Corvelan.Common.Addressable.AddressablesLoader.HeldCount());
+            if (background != null) Assert.True(background.IsDestroyed);
+        }
+        finally
+        {
+            try { Directory.Delete(dataPath, true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void A_first_load_downloads_with_progress_and_a_second_run_loads_from_the_cache()
     {

@@ -86,6 +86,31 @@ public sealed class KeyedLoaderTests : IClassFixture<ContentHostFixture>
         Assert.Equal(0, AddressablesLoader.InProgressCount());
     }
 
+    /// <summary>
+    /// Every successful load holds the content until it is released: loads that shared one operation,
+    /// and a later load of the key, each give their hold back, and the last release unloads the bundle.
+    /// </summary>
+    [Fact]
+    public void Each_load_holds_the_content_until_released_and_the_last_release_unloads_it()
+    {
+        var (rig, loader) = Started();
+        using var _ = rig;
+        var a = loader.LoadAsset<AvatarAddressable>("Avatar_Persona02");
+        var b = loader.LoadAsset<AvatarAddressable>("Avatar_Persona02");
+        Assert.True(rig.T.StepUntil(() => a.IsCompleted && b.IsCompleted));
+        var c = loader.LoadAsset<AvatarAddressable>("Avatar_Persona02");
+        Assert.True(rig.T.StepUntil(() => c.IsCompleted));
+        Assert.Same(Done(a), Done(c));
+        foreach (var load in new[] { a, b })
+        {
+            loader.Release(Done(load));
+            Assert.Contains("avatar_persona02", Engine.Content.ContentSystem.Instance.LoadedBundleNames());
+        }
+        loader.Release(Done(c));
+        Assert.DoesNotContain("avatar_persona02", Engine.Content.ContentSystem.Instance.LoadedBundleNames());
+        loader.Release(Done(c));   // one release too many changes nothing
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -16,15 +16,21 @@ public sealed class GltfImportException : Exception
 /// <summary>What a glTF import gives: a template of the node hierarchy and the shared assets and clips.</summary>
 public sealed class GltfModel
 {
-    internal GltfModel(ObjectTemplate template, List<AnimationClip> clips, List<Mesh> meshes, List<Material> materials, List<Texture2D> textures)
+    internal GltfModel(string name, List<GltfImporter.NodeInfo> roots, List<AnimationClip> clips, List<Mesh> meshes, List<Material> materials, List<Texture2D> textures)
     {
-        Template = template;
+        Name = name;
+        Roots = roots;
+        Template = new ObjectTemplate(name, root => GltfImporter.BuildHierarchy(root, roots));
+        Template.Metadata["gltf.clips"] = clips;
         Clips = clips;
         Meshes = meshes;
         Materials = materials;
         Textures = textures;
     }
 
+    public string Name { get; }
+    /// <summary>The node tree the template builds, kept for the content cache's copy of the model.</summary>
+    internal IReadOnlyList<GltfImporter.NodeInfo> Roots { get; }
     /// <summary>Builds the hierarchy: a root named after the model with the glTF scene's nodes below it.</summary>
     public ObjectTemplate Template { get; }
     /// <summary>Clips whose paths are relative to the template's root.</summary>
@@ -34,6 +40,20 @@ public sealed class GltfModel
     public IReadOnlyList<Texture2D> Textures { get; }
 
     public AnimationClip? FindClip(string name) => Clips.FirstOrDefault(c => c.Name == name);
+
+    /// <summary>
+    /// Lays out every skinned mesh's bone weights for skinning now (on the loading thread), so the
+    /// first frame that draws the model does not do it.
+    /// </summary>
+    internal void PrepareSkins()
+    {
+        var nodes = new Stack<GltfImporter.NodeInfo>(Roots);
+        while (nodes.TryPop(out var n))
+        {
+            if (n.Mesh != null && n.Joints != null) n.Mesh.SkinLayoutFor(n.Joints.Length);
+            foreach (var c in n.Children) nodes.Push(c);
+        }
+    }
 }
 
 /// <summary>
@@ -80,7 +100,8 @@ public static class GltfImporter
         return s * m * s;
     }
 
-    private sealed class NodeInfo
+    /// <summary>One node of the imported tree: its local pose, what it draws, and the skin's joints.</summary>
+    internal sealed class NodeInfo
     {
         public required string Name;
         public Vector3 Position;
@@ -110,9 +131,7 @@ public static class GltfImporter
                 foreach (var n in scene.VisualChildren) roots.Add(ConvertNode(n, "", meshes, infos));
 
             var clips = model.LogicalAnimations.Select((a, i) => ConvertClip(a, i, infos, model)).ToList();
-            var template = new ObjectTemplate(name, root => BuildHierarchy(root, roots));
-            template.Metadata["gltf.clips"] = clips;
-            return new GltfModel(template, clips, meshes.Values.Select(m => m.Mesh).ToList(), materials, textures);
+            return new GltfModel(name, roots, clips, meshes.Values.Select(m => m.Mesh).ToList(), materials, textures);
         }
         catch (GltfImportException) { throw; }
         catch (Exception e) { throw new GltfImportException($"glTF '{name}' could not be imported: {e.Message}", e); }
@@ -294,7 +313,7 @@ public static class GltfImporter
         return info;
     }
 
-    private static void BuildHierarchy(GameObject root, List<NodeInfo> roots)
+    internal static void BuildHierarchy(GameObject root, List<NodeInfo> roots)
     {
         var made = new Dictionary<int, Transform>();
         var skinned = new List<(SkinnedMeshRenderer R, int[] Joints)>();

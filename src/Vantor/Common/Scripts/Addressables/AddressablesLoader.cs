@@ -32,11 +32,17 @@ public sealed class AddressablesLoader : IAddressablesLoader
     [Inject] private DevConfig _devConfig = null!;
     [Inject] private ILog _log = null!;
     [Inject] private ICatalogRecovery _catalogs = null!;
-    // Holds of the loads that succeeded, by the asset they gave; Release gives one back.
-    private readonly List<(object Asset, Action Release)> _held = new();
+    /// <summary>
+    /// Holds of the loads that succeeded, by the asset they gave: each load's own handle on the content.
+    /// <see cref="Release"/> gives one back; the last one unloads the content.
+    /// </summary>
+    private static readonly List<(object Asset, Action Release)> _held = new();
 
     /// <summary>Keys with an operation in flight now (tests and diagnostics).</summary>
     internal static int InProgressCount() => _inProgressAsyncOps.Count + _assetCallers.Count;
+
+    /// <summary>Assets held now (tests and diagnostics).</summary>
+    internal static int HeldCount() => _held.Select(h => h.Asset).Distinct(ReferenceEqualityComparer.Instance).Count();
 
     public async Task<T> LoadAsset<T>(string key, ReactiveProperty<float>? progress = null, CancellationToken ct = default) where T : class
     {
@@ -54,6 +60,7 @@ public sealed class AddressablesLoader : IAddressablesLoader
 
     public void Release(object asset)
     {
+        if (asset == null) return;
         int i = _held.FindIndex(h => ReferenceEquals(h.Asset, asset));
         if (i < 0) return;
         var release = _held[i].Release;

@@ -11,12 +11,15 @@ namespace Corvelan.Common.Addressable;
 /// </summary>
 public interface IAddressablesLoader
 {
-    /// <summary>Loads the asset of type <typeparamref name="T"/> at <paramref name="key"/>.</summary>
+    /// <summary>
+    /// Loads the asset of type <typeparamref name="T"/> at <paramref name="key"/>. Each successful load
+    /// holds the asset's content until <see cref="Release"/> gives that hold back.
+    /// </summary>
     Task<T> LoadAsset<T>(string key, ReactiveProperty<float>? progress = null, CancellationToken ct = default) where T : class;
 
     /// <summary>
-    /// Gives back the hold of one successful <see cref="LoadAsset{T}"/> that gave <paramref name="asset"/>
-    /// (a package rejected after it loaded); its bundles unload when nothing else holds them.
+    /// Gives back one hold that <see cref="LoadAsset{T}"/> took on <paramref name="asset"/>; with the last
+    /// one the content it came with is unloaded. An asset not held (or held no more) changes nothing.
     /// </summary>
     void Release(object asset);
 

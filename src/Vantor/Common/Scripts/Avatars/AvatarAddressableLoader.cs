@@ -28,16 +28,20 @@ public sealed class AvatarAddressableLoader : IInitializable, IDisposable
     private readonly bool _isLesson;
     private readonly CompositeDisposable _disposables = new();
     private readonly CancellationTokenSource _cts = new();
+    private AvatarAddressable? _held;
 
     public AvatarAddressableLoader(bool isLesson) { _isLesson = isLesson; }
 
     public void Initialize() => Run(_cts.Token).Forget();
 
+    /// <summary>Cancels a load still running and gives back the package this loader holds, which unloads it.</summary>
     public void Dispose()
     {
         _cts.Cancel();
         _cts.Dispose();
         _disposables.Dispose();
+        if (_held != null) _addressablesLoader.Release(_held);
+        _held = null;
     }
 
     public async Task Run(CancellationToken ct)
@@ -68,6 +72,12 @@ public sealed class AvatarAddressableLoader : IInitializable, IDisposable
                     FlutterConstants.ASSET_BUNDLE_REQUEST_DOWNLOAD_PROGRESS_CALLBACK + FormatProgress(p))).AddTo(_disposables);
             }
             var package = await _addressablesLoader.LoadAsset<AvatarAddressable>(key!, model.LoadingProgress, ct);
+            if (ct.IsCancellationRequested)
+            {
+                // The lesson went away in the frame the load ended: nothing keeps the package.
+                _addressablesLoader.Release(package);
+                ct.ThrowIfCancellationRequested();
+            }
             // An empty result, or a package the lesson cannot be built from, is a failure before any
             // "completed" message, so the host never hears both.
             if (package == null) throw new ContentException($"Loading {key} gave no package");
@@ -80,6 +90,7 @@ public sealed class AvatarAddressableLoader : IInitializable, IDisposable
                 _addressablesLoader.Release(package);
                 throw new ContentException(rejection);
             }
+            _held = package;
             _flutter.Send(FlutterConstants.ASSET_BUNDLE_REQUEST_COMPLETED_CALLBACK);
             model.AvatarAddressable = package;
             model.AnimationsData = package.AnimationsData?.GetData();
