@@ -59,6 +59,23 @@ public sealed class KeyedLoaderTests : IClassFixture<ContentHostFixture>
     }
 
     [Fact]
+    public void Attempts_are_spaced_by_a_back_off_that_a_cancellation_ends()
+    {
+        var (rig, loader) = Started();
+        using var _ = rig;
+        using var cts = new CancellationTokenSource();
+        // a missing key fails at once: without a back-off every attempt would be made in this one call
+        var task = loader.LoadAsset<AvatarAddressable>("Avatar_Missing", null, cts.Token);
+        Assert.True(rig.T.StepUntil(() => Warnings(rig.T).Count >= 1));
+        Assert.Single(Warnings(rig.T));
+        cts.Cancel();
+        Assert.True(rig.T.StepUntil(() => task.IsCompleted));
+        Assert.True(task.IsCanceled);
+        Assert.Equal(new[] { "Loading attempt 1/3", "Loading cancelled." },
+            Warnings(rig.T).Select(w => w.Contains("Loading attempt", StringComparison.Ordinal) ? "Loading attempt 1/3" : w["(Addressables): ".Length..]));
+    }
+
+    [Fact]
     public void With_no_attempts_allowed_the_load_fails_at_once_and_starts_nothing()
     {
         var (rig, loader) = Started();
