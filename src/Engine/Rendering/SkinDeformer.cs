@@ -6,7 +6,8 @@ namespace Engine.Rendering;
 /// <summary>
 /// CPU blend shapes and linear-blend skinning. Blend shapes are applied first, then the bones.
 /// Blend shapes are sparse: a change of weights restores only the vertices the shapes applied last
-/// time moved and adds only the shapes with a non-zero weight. Skinning runs the processor's widest
+/// time moved (or copies the rest shape back when they moved much of it) and adds only the shapes
+/// with a non-zero weight. Skinning runs the processor's widest
 /// kernel over the mesh's prepared weights (<see cref="SkinLayout"/>, built once per mesh) with skin
 /// matrices shared by every renderer of the same skeleton (<see cref="SkinMatrices"/>), taken
 /// relative to the renderer's object, so moving the whole hierarchy does not recompute the vertices.
@@ -23,6 +24,7 @@ internal sealed class SkinDeformer
     private SkinLayout? _layout;
     private Vector3[] _morphPositions = Array.Empty<Vector3>(), _morphNormals = Array.Empty<Vector3>();
     private Vector3[] _skinnedPositions = Array.Empty<Vector3>(), _skinnedNormals = Array.Empty<Vector3>();
+    private Vector3[] _positions = Array.Empty<Vector3>(), _normals = Array.Empty<Vector3>();
     private int[] _applied = Array.Empty<int>();
     private int _appliedCount;
 
@@ -35,8 +37,6 @@ internal sealed class SkinDeformer
 
     /// <summary>The kernel the skinning runs; the processor's best unless a test chooses.</summary>
     public SkinKernel Kernel { get; set; } = SkinKernels.Best;
-
-    private Vector3[] _positions = Array.Empty<Vector3>(), _normals = Array.Empty<Vector3>();
 
     public void Invalidate() => _valid = false;
 
