@@ -23,7 +23,7 @@ public static class LipSyncTemplate
             OneClickCC4_GameReadyBuild.Setup(avatar, null);
             if (avatar.GetComponent<EyeController>() == null) avatar.AddComponent<EyeController>();
             var list = new JsonArray();
-            foreach (var (kind, settings) in LipSyncRig.Capture(avatar))
+            foreach (var (kind, settings) in LipSyncRigWriter.Capture(avatar))
                 list.Add(new JsonObject { ["Kind"] = kind, ["Path"] = "", ["Settings"] = settings });
             list.Add(new JsonObject { ["Kind"] = Modules.Animation.AvatarComponentKinds.Suppressor, ["Path"] = "" });
             return list;

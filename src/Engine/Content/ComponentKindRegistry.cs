@@ -41,8 +41,12 @@ public sealed class ComponentLoadContext
     public string ResolveFile(string relativePath) => _resolveFile(relativePath);
 
     /// <summary>A load error that names the template, the kind and the node: throw it for bad settings.</summary>
-    public ContentException Error(string problem) =>
-        new($"Template '{TemplateName}', component '{Kind}' at '{(Path.Length == 0 ? "/" : Path)}': {problem}");
+    public ContentException Error(string problem) => new($"{Where}: {problem}");
+
+    /// <summary>The settings, read with checks: a fault names the template, the kind, the node and the value's path.</summary>
+    public ContentJson ReadSettings() => new(Settings, Where);
+
+    private string Where => $"Template '{TemplateName}', component '{Kind}' at '{(Path.Length == 0 ? "/" : Path)}'";
 }
 
 /// <summary>

@@ -54,69 +54,45 @@ public sealed partial class ContentCatalog : IResourceLocator
     /// <summary>Reads a catalog found at <paramref name="location"/> (a URL or file path; its folder is the base of relative bundle locations).</summary>
     public static ContentCatalog Parse(ReadOnlySpan<byte> json, string location)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json.ToArray()); }
-        catch (JsonException e) { throw new ContentException($"Catalog {location} is not valid JSON: {e.Message}", e); }
-        using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new ContentException($"Catalog {location} is not a JSON object");
-            string id = root.TryGetProperty("LocatorId", out var lid) && lid.ValueKind == JsonValueKind.String && lid.GetString() is { Length: > 0 } s
-                ? s : location;
+        var root = ContentJson.Parse(json, $"Catalog {location}").Object();
+        string id = root.Field("LocatorId") is { Kind: JsonValueKind.String } lid && lid.Text() is { Length: > 0 } s ? s : location;
 
-            var bundles = new Dictionary<string, Bundle>(StringComparer.Ordinal);
-            if (root.TryGetProperty("Bundles", out var bs))
+        var bundles = new Dictionary<string, Bundle>(StringComparer.Ordinal);
+        if (root.Field("Bundles") is { } bs)
+            foreach (var (name, b) in bs.Fields())
             {
-                if (bs.ValueKind != JsonValueKind.Object) throw new ContentException($"Catalog {location}: \"Bundles\" is not an object");
-                foreach (var b in bs.EnumerateObject())
-                {
-                    string where = $"Catalog {location}, bundle '{b.Name}'";
-                    if (!BundleNamePattern().IsMatch(b.Name) || b.Name.Contains("..")) throw new ContentException($"{where}: the name is not a plain file name");
-                    if (b.Value.ValueKind != JsonValueKind.Object) throw new ContentException($"{where} is not an object");
-                    var loc = Text(b.Value, "Location", where);
-                    if (!b.Value.TryGetProperty("Size", out var size) || size.ValueKind != JsonValueKind.Number || !size.TryGetInt64(out long n) || n <= 0)
-                        throw new ContentException($"{where}: \"Size\" is not a positive whole number");
-                    var hash = Text(b.Value, "Hash", where);
-                    if (!HashPattern().IsMatch(hash)) throw new ContentException($"{where}: \"Hash\" is not a lower-case SHA-256 hex text");
-                    bundles[b.Name] = new Bundle(b.Name, loc, n, hash);
-                }
+                if (!BundleNamePattern().IsMatch(name) || name.Contains("..")) throw b.Error("has a name that is not a plain file name");
+                var loc = b.Object().Required("Location").NonEmptyText();
+                var size = b.Required("Size");
+                long n = size.LongNumber();
+                if (n <= 0) throw size.Error("is not a positive whole number");
+                var hashValue = b.Required("Hash");
+                var hash = hashValue.NonEmptyText();
+                if (!HashPattern().IsMatch(hash)) throw hashValue.Error("is not a lower-case SHA-256 hex text");
+                bundles[name] = new Bundle(name, loc, n, hash);
             }
 
-            var entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
-            if (root.TryGetProperty("Entries", out var es))
+        var entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        if (root.Field("Entries") is { } es)
+            foreach (var e in es.Items())
             {
-                if (es.ValueKind != JsonValueKind.Array) throw new ContentException($"Catalog {location}: \"Entries\" is not a list");
-                int i = 0;
-                foreach (var e in es.EnumerateArray())
-                {
-                    string where = $"Catalog {location}, entry {i++}";
-                    if (e.ValueKind != JsonValueKind.Object) throw new ContentException($"{where} is not an object");
-                    var key = Text(e, "Key", where);
-                    where = $"Catalog {location}, entry '{key}'";
-                    var internalId = Text(e, "InternalId", where);
-                    var provider = Text(e, "Provider", where);
-                    var deps = new List<string>();
-                    if (e.TryGetProperty("Dependencies", out var ds))
+                var keyValue = e.Object().Required("Key");
+                var key = keyValue.NonEmptyText();
+                var internalId = e.Required("InternalId").NonEmptyText();
+                var provider = e.Required("Provider").NonEmptyText();
+                var deps = new List<string>();
+                if (e.Field("Dependencies") is { } ds)
+                    foreach (var d in ds.Items())
                     {
-                        if (ds.ValueKind != JsonValueKind.Array) throw new ContentException($"{where}: \"Dependencies\" is not a list");
-                        foreach (var d in ds.EnumerateArray())
-                        {
-                            var name = d.ValueKind == JsonValueKind.String ? d.GetString()! : throw new ContentException($"{where}: a dependency is not text");
-                            if (!bundles.ContainsKey(name)) throw new ContentException($"{where} names the bundle '{name}', which the catalog does not list");
-                            deps.Add(name);
-                        }
+                        var name = d.Text();
+                        if (!bundles.ContainsKey(name)) throw d.Error($"names the bundle '{name}', which the catalog does not list");
+                        deps.Add(name);
                     }
-                    if (!entries.TryAdd(key, new Entry(internalId, provider, deps.ToArray())))
-                        throw new ContentException($"{where} is listed twice");
-                }
+                if (!entries.TryAdd(key, new Entry(internalId, provider, deps.ToArray())))
+                    throw keyValue.Error($"repeats the key '{key}' of an earlier entry");
             }
-            return new ContentCatalog(id, location, bundles, entries);
-        }
+        return new ContentCatalog(id, location, bundles, entries);
     }
-
-    private static string Text(JsonElement e, string name, string where) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } s
-            ? s : throw new ContentException($"{where} has no \"{name}\" text");
 
     public bool Locate(string key, out ResourceLocation location)
     {

@@ -25,48 +25,20 @@ public sealed class TemplateRecord
     public required string Model { get; init; }
     public required IReadOnlyList<TemplateComponent> Components { get; init; }
 
-    /// <summary>Reads a record; anything malformed is a <see cref="ContentException"/> naming <paramref name="name"/>.</summary>
+    /// <summary>Reads a record; anything malformed is a <see cref="ContentException"/> naming <paramref name="name"/> and the value's path.</summary>
     public static TemplateRecord Parse(ReadOnlySpan<byte> json, string name)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json.ToArray()); }
-        catch (JsonException e) { throw new ContentException($"Template '{name}' is not valid JSON: {e.Message}", e); }
-        using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new ContentException($"Template '{name}' is not a JSON object");
-            if (!root.TryGetProperty("Model", out var model) || model.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(model.GetString()))
-                throw new ContentException($"Template '{name}' has no \"Model\" text");
-            var list = new List<TemplateComponent>();
-            if (root.TryGetProperty("Components", out var comps))
+        var root = ContentJson.Parse(json, $"Template '{name}'").Object();
+        var model = root.Required("Model").NonEmptyText();
+        var list = new List<TemplateComponent>();
+        if (root.Field("Components") is { } components)
+            foreach (var c in components.Items())
             {
-                if (comps.ValueKind != JsonValueKind.Array) throw new ContentException($"Template '{name}': \"Components\" is not a list");
-                int i = 0;
-                foreach (var c in comps.EnumerateArray())
-                {
-                    string where = $"Template '{name}', component {i}";
-                    if (c.ValueKind != JsonValueKind.Object) throw new ContentException($"{where} is not a JSON object");
-                    if (!c.TryGetProperty("Kind", out var kind) || kind.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(kind.GetString()))
-                        throw new ContentException($"{where} has no \"Kind\" text");
-                    string path = "";
-                    if (c.TryGetProperty("Path", out var p))
-                    {
-                        if (p.ValueKind == JsonValueKind.String) path = p.GetString()!;
-                        else if (p.ValueKind != JsonValueKind.Null) throw new ContentException($"{where}: \"Path\" is not text");
-                    }
-                    JsonElement settings;
-                    if (c.TryGetProperty("Settings", out var s) && s.ValueKind != JsonValueKind.Null)
-                    {
-                        if (s.ValueKind != JsonValueKind.Object) throw new ContentException($"{where}: \"Settings\" is not a JSON object");
-                        settings = s.Clone();
-                    }
-                    else settings = EmptySettings();
-                    list.Add(new TemplateComponent(kind.GetString()!, path.Trim('/'), settings));
-                    i++;
-                }
+                var kind = c.Required("Kind").NonEmptyText();
+                var settings = c.Field("Settings") is { } given ? given.Object().Value : EmptySettings();
+                list.Add(new TemplateComponent(kind, (c.Text("Path") ?? "").Trim('/'), settings));
             }
-            return new TemplateRecord { Model = model.GetString()!, Components = list };
-        }
+        return new TemplateRecord { Model = model, Components = list };
     }
 
     private static JsonElement EmptySettings()

@@ -383,10 +383,10 @@ public sealed class ContentSystemTests : IDisposable
 
     [Theory]
     [InlineData("not json", "is not valid JSON")]
-    [InlineData("""{"Bundles":{},"Entries":[{"Key":"A","InternalId":"a","Provider":"Text","Dependencies":["gone"]}]}""", "names the bundle 'gone', which the catalog does not list")]
-    [InlineData("""{"Bundles":{"b":{"Location":"b.bundle","Size":3,"Hash":"xyz"}}}""", "\"Hash\" is not a lower-case SHA-256 hex text")]
+    [InlineData("""{"Bundles":{},"Entries":[{"Key":"A","InternalId":"a","Provider":"Text","Dependencies":["gone"]}]}""", "\"Entries[0].Dependencies[0]\" names the bundle 'gone', which the catalog does not list")]
+    [InlineData("""{"Bundles":{"b":{"Location":"b.bundle","Size":3,"Hash":"xyz"}}}""", "\"Bundles.b.Hash\" is not a lower-case SHA-256 hex text")]
     [InlineData("""{"Bundles":{"..":{"Location":"b.bundle","Size":3,"Hash":"0000000000000000000000000000000000000000000000000000000000000000"}}}""", "not a plain file name")]
-    [InlineData("""{"Bundles":{"b":{"Location":"b.bundle","Size":0,"Hash":"0000000000000000000000000000000000000000000000000000000000000000"}}}""", "\"Size\" is not a positive whole number")]
+    [InlineData("""{"Bundles":{"b":{"Location":"b.bundle","Size":0,"Hash":"0000000000000000000000000000000000000000000000000000000000000000"}}}""", "\"Bundles.b.Size\" is not a positive whole number")]
     [InlineData("[1,2]", "is not a JSON object")]
     public void A_bad_catalog_is_a_clear_error(string json, string message) =>
         Assert.Contains(message, Assert.Throws<ContentException>(() => ContentCatalog.Parse(Utf8(json), "test.json")).Message);

@@ -21,7 +21,7 @@ public class LipSyncRigTests
         using var rig = new FaceRig();
         rig.Rig();
         rig.Avatar.AddComponent<EyeController>().BlinkIntervalMin = 3f;
-        var stored = LipSyncRig.Capture(rig.Avatar);
+        var stored = LipSyncRigWriter.Capture(rig.Avatar);
         Assert.Equal([LipSyncRig.QueueProcessorKind, LipSyncRig.AnalyserKind, LipSyncRig.EmoteProcessorKind, LipSyncRig.SilenceAnalyserKind, LipSyncRig.EyeControllerKind],
             stored.Select(s => s.Kind));
 
@@ -32,7 +32,7 @@ public class LipSyncRigTests
         foreach (var (kind, settings) in stored)
             Prepare(registry, kind, JsonDocument.Parse(settings.ToJsonString()).RootElement)(copy, copy);
 
-        Assert.Equal(Texts(stored), Texts(LipSyncRig.Capture(copy)));
+        Assert.Equal(Texts(stored), Texts(LipSyncRigWriter.Capture(copy)));
         var a = copy.GetComponent<LipSyncAnalyser>()!;
         Assert.Same(copy.GetComponent<QueueProcessor>(), a.Queue);
         var jaw = (BoneComponent)a.Visemes[^1].Components[0];
@@ -47,8 +47,8 @@ public class LipSyncRigTests
     [Theory]
     [InlineData(LipSyncRig.AnalyserKind, """{"LowCutoff":"low"}""", "\"LowCutoff\" is not a finite number")]
     [InlineData(LipSyncRig.AnalyserKind, """{"MeshSearches":["(unclosed"]}""", "MeshSearches")]
-    [InlineData(LipSyncRig.AnalyserKind, """{"Visemes":[{"Name":"w","Components":[{"Type":"Bone","Name":"j","Bone":"^J$","Timing":[0,0,0]}]}]}""", "Visemes[0].Components[0]: \"Position\" is missing")]
-    [InlineData(LipSyncRig.EmoteProcessorKind, """{"Emotes":[{"Name":"e","Components":[{"Type":"Spin","Name":"x","Timing":[0,0,0]}]}]}""", "unknown component type 'Spin'")]
+    [InlineData(LipSyncRig.AnalyserKind, """{"Visemes":[{"Name":"w","Components":[{"Type":"Bone","Name":"j","Bone":"^J$","Timing":[0,0,0]}]}]}""", "\"Visemes[0].Components[0].Position\" is missing")]
+    [InlineData(LipSyncRig.EmoteProcessorKind, """{"Emotes":[{"Name":"e","Components":[{"Type":"Spin","Name":"x","Timing":[0,0,0]}]}]}""", "\"Emotes[0].Components[0].Type\" names an unknown component type 'Spin'")]
     [InlineData(LipSyncRig.EyeControllerKind, """{"BlinkTiming":[1,2]}""", "\"BlinkTiming\" is not a list of 3 finite numbers")]
     public void Bad_stored_settings_fail_the_load_naming_the_kind_and_the_field(string kind, string json, string expected)
     {

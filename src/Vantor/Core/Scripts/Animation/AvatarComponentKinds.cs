@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Engine;
 using Engine.Content;
 using Engine.LipSync;
@@ -30,7 +29,7 @@ public static class AvatarComponentKinds
         registry.TryRegister(Suppressor, _ => (target, _) => target.AddComponent<SalsaAnimationsSuppressorComponent>());
         registry.TryRegister(Synchronizer, ctx =>
         {
-            var to = Paths(ctx, "To");
+            var to = ctx.ReadSettings().Texts("To");
             return (target, root) =>
             {
                 var c = target.AddComponent<BlendshapeSynchronizerComponent>();
@@ -40,7 +39,8 @@ public static class AvatarComponentKinds
         });
         registry.TryRegister(EyeReferences, ctx =>
         {
-            string? mesh = Path(ctx, "MainMesh"), left = Path(ctx, "LeftEye"), right = Path(ctx, "RightEye");
+            var settings = ctx.ReadSettings();
+            string? mesh = settings.Text("MainMesh"), left = settings.Text("LeftEye"), right = settings.Text("RightEye");
             return (target, root) =>
             {
                 var c = target.AddComponent<EyeBlendshapesAnimatorComponent>();
@@ -53,18 +53,4 @@ public static class AvatarComponentKinds
 
     private static GameObject Node(ComponentLoadContext ctx, GameObject root, string path) =>
         TemplateLoader.Find(root, path) ?? throw ctx.Error($"no node '{path}' in the model");
-
-    private static string? Path(ComponentLoadContext ctx, string field)
-    {
-        if (!ctx.Settings.TryGetProperty(field, out var v) || v.ValueKind == JsonValueKind.Null) return null;
-        return v.ValueKind == JsonValueKind.String ? v.GetString() : throw ctx.Error($"\"{field}\" is not a node path");
-    }
-
-    private static List<string> Paths(ComponentLoadContext ctx, string field)
-    {
-        if (!ctx.Settings.TryGetProperty(field, out var v)) return new();
-        if (v.ValueKind != JsonValueKind.Array || v.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.String))
-            throw ctx.Error($"\"{field}\" is not a list of node paths");
-        return v.EnumerateArray().Select(x => x.GetString()!).ToList();
-    }
 }

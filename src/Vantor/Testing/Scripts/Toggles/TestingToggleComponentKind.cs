@@ -23,28 +23,11 @@ public static class TestingToggleComponentKind
     public static void Register(ComponentKindRegistry registry) =>
         registry.TryRegister(Name, context =>
         {
-            ETestingToggle toggle = ETestingToggle.None;
-            string? objectName = null;
-            foreach (var setting in context.Settings.EnumerateObject())
-            {
-                switch (setting.Name)
-                {
-                    case ToggleSetting:
-                        toggle = ParseToggle(context, setting.Value);
-                        break;
-                    case ObjectNameSetting:
-                        objectName = setting.Value.ValueKind switch
-                        {
-                            JsonValueKind.String => setting.Value.GetString(),
-                            JsonValueKind.Null => null,
-                            _ => throw context.Error($"\"{ObjectNameSetting}\" is not a text"),
-                        };
-                        break;
-                    default:
-                        throw context.Error($"unknown setting '{setting.Name}'");
-                }
-            }
-            if (toggle == ETestingToggle.None) throw context.Error($"\"{ToggleSetting}\" is missing");
+            var settings = context.ReadSettings();
+            foreach (var (name, _) in settings.Fields())
+                if (name is not (ToggleSetting or ObjectNameSetting)) throw context.Error($"unknown setting '{name}'");
+            var toggle = ParseToggle(settings.Required(ToggleSetting));
+            string? objectName = settings.Text(ObjectNameSetting);
             return (target, _) =>
             {
                 var mono = target.AddComponent<TestingToggleMono>();
@@ -53,13 +36,13 @@ public static class TestingToggleComponentKind
             };
         });
 
-    private static ETestingToggle ParseToggle(ComponentLoadContext context, JsonElement value)
+    private static ETestingToggle ParseToggle(ContentJson value)
     {
-        if (value.ValueKind == JsonValueKind.String && value.GetString() is { } text
+        if (value.Kind == JsonValueKind.String && value.Text() is var text
             && Enum.TryParse<ETestingToggle>(text, ignoreCase: false, out var toggle)
             && toggle != ETestingToggle.None && Enum.IsDefined(toggle) && text == toggle.ToString())
             return toggle;
         var names = string.Join(", ", Enum.GetNames<ETestingToggle>().Where(n => n != nameof(ETestingToggle.None)));
-        throw context.Error($"\"{ToggleSetting}\" is not one of {names}");
+        throw value.Error($"is not one of {names}");
     }
 }
