@@ -160,6 +160,21 @@ public class CommandLineTests
             Assert.Contains(opt, output);
     }
 
+    [Fact]
+    public void Help_and_the_unknown_scene_error_name_every_developer_scene()
+    {
+        var scenes = new[] { "lesson-sample", "render-demo", "widgets", "avatar-sheet", "test-panel" };
+        var (code, output, _) = DesktopProgram.Run(TimeSpan.FromSeconds(30), "--help");
+        Assert.Equal(0, code);
+        Assert.All(scenes, scene => Assert.Contains(scene, output));
+        Assert.Contains("Up and Down arrow keys", output);
+
+        (code, _, var err) = DesktopProgram.Run(TimeSpan.FromSeconds(60), "--headless", "--host", "none", "--scene", "no-such-scene", "--frames", "5");
+        Assert.Equal(2, code);
+        var line = Assert.Single(err.Split('\n'), l => l.Contains("Unknown scene 'no-such-scene'", StringComparison.Ordinal));
+        Assert.All(scenes, scene => Assert.Contains(scene, line));
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames", "zero")]
