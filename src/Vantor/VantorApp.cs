@@ -59,6 +59,7 @@ public static class VantorApp
         {
             MainCatalogLocation = AddressablesConsts.ContentBaseUrl + "/" + AddressablesConsts.MainCatalogFile,
             RequestTimeout = TimeSpan.FromSeconds(config.RequestTimeoutSeconds),
+            TransferTimeout = TimeSpan.FromSeconds(config.TransferTimeoutSeconds),
             CacheSizeLimit = (long)config.CacheSizeLimitMB << 20,
         };
         AvatarPackageReader.Register();

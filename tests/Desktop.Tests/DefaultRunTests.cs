@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Engine.Audio;
+using Microsoft.AspNetCore.Builder;
 using StbImageSharp;
 
 namespace Desktop.Tests;
@@ -178,6 +179,38 @@ public sealed class DefaultRunTests : IDisposable
         Assert.Contains(Ready + "Avatar_Persona01", err);
         Assert.Contains("Core loaded", HostLines(hostLog));
         Assert.DoesNotContain(HostLines(hostLog), l => l.StartsWith("TTS message ended: ", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public void While_the_package_downloads_the_window_shows_the_calm_loading_screen_and_no_white_square()
+    {
+        Skip.IfNot(DesktopProgram.HasDisplay, "no display: run the tests through ./test.sh, which provides one");
+        // the content host answers everything but the bundles, which it holds until the program goes
+        using var host = Vantor.Desktop.Demo.ContentServer.Start(ContentBuilder.SampleContent.Folder, app => app.Use(async (Microsoft.AspNetCore.Http.HttpContext ctx, Func<Task> next) =>
+        {
+            if (ctx.Request.Path.Value?.EndsWith(".bundle", StringComparison.Ordinal) != true) { await next(); return; }
+            try { await Task.Delay(Timeout, ctx.RequestAborted); } catch (OperationCanceledException) { }
+        }));
+        string png = File_("loading.png");
+        var (code, _, err) = DesktopProgram.RunUntilLogged(Timeout, "Asset bundle download request sent",
+            "--frames", NoFrameLimit, "--screenshot", png, "--size", "360x640", "--content-url", host.BaseUrl);
+        Assert.True(code == 0, err);
+
+        var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
+        var backdrop = Corvelan.Lesson.SceneSetup.LessonLoadingScreen.Backdrop;
+        int white = 0, calm = 0, all = img.Width * img.Height;
+        for (int i = 0; i < img.Data.Length; i += 3)
+        {
+            int r = img.Data[i], g = img.Data[i + 1], b = img.Data[i + 2];
+            if (r > 235 && g > 235 && b > 235) white++;
+            if (Math.Abs(r - backdrop.R * 255) < 12 && Math.Abs(g - backdrop.G * 255) < 12 && Math.Abs(b - backdrop.B * 255) < 12) calm++;
+        }
+        // no placeholder square (100 × 100 would be 10,000 pixels); the calm backdrop fills nearly all of the window
+        Assert.True(white < 500, $"{white} white pixels");
+        Assert.True(calm > all * 8 / 10, $"only {calm} of {all} pixels are the loading screen's backdrop");
+        // the bar's track sits in the middle
+        int mid = (img.Height / 2 * img.Width + img.Width / 2) * 3;
+        Assert.False(Math.Abs(img.Data[mid] - backdrop.R * 255) < 12 && Math.Abs(img.Data[mid + 1] - backdrop.G * 255) < 12, "no progress bar in the middle");
     }
 
     [SkippableFact]

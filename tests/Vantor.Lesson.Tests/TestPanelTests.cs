@@ -572,6 +572,21 @@ public sealed class TestPanelTests : IDisposable
     }
 
     [Fact]
+    public void Load_over_a_loaded_lesson_unloads_it_first_and_leaves_one_lesson()
+    {
+        var panel = LoadedPanel();
+        var first = _rig.Lesson;
+        _rig.Log.Clear();
+        int commands = _rig.Commands().Count();
+        panel.LoadButton.Click();
+        Assert.Equal(new[] { "UnloadActivity", "SetAvatarData" }, _rig.Commands().Skip(commands).Take(2));
+        Assert.True(_rig.StepUntil(() => _rig.Lesson != null && _rig.Lesson != first && panel.Bindings.LessonModel?.Avatar.Value != null, 120));
+        _rig.Step(3);
+        Assert.False(first!.IsLoaded);
+        Assert.Single(_rig.Rt.Scenes.LoadedScenes, s => s.Name == LessonScene.Name);
+    }
+
+    [Fact]
     public void A_second_load_button_click_during_a_load_starts_a_second_load()
     {
         var panel = _rig.Build();

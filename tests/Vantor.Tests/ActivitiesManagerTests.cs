@@ -34,16 +34,19 @@ public class ActivitiesManagerTests
     [InlineData("L:ActivityA . . U . . .", "", "", 1)]
     [InlineData("L:ActivityA . . U . . . U . . .", "", "", 2)]
     [InlineData("U . . .", "", "", 1)]
-    // a load over a loaded activity keeps the first loaded and forgets it
+    // a load over a loaded activity keeps the first loaded; unloads take the newest first
     [InlineData("L:ActivityA . . L:ActivityB . .", "ActivityA ActivityB", "ActivityB", 0)]
-    [InlineData("L:ActivityA . . L:ActivityB . . U . . .", "ActivityA", "", 1)]
+    [InlineData("L:ActivityA . . L:ActivityB . . U . . .", "ActivityA", "ActivityA", 1)]
+    [InlineData("L:ActivityA . . L:ActivityB . . U . . . U . . .", "", "", 2)]
+    [InlineData("L:ActivityA . . L:ActivityA . . U . . . U . . .", "", "", 2)]
     // two loads at once: the one completing last is remembered
     [InlineData("L:ActivityA L:ActivityB . . .", "ActivityA ActivityB", "ActivityB", 0)]
-    // an unload while a load runs unloads nothing of it; the load is remembered afterwards
-    [InlineData("L:ActivityA U . . .", "ActivityA", "ActivityA", 1)]
+    // an unload while a load runs cancels it: the scene goes as it comes in, then the message
+    [InlineData("L:ActivityA U . . .", "", "", 1)]
     [InlineData("L:ActivityA U . . . U . . .", "", "", 2)]
-    // an unload while a load runs and an earlier activity is remembered unloads the earlier one
-    [InlineData("L:ActivityA . . L:ActivityB U . . .", "ActivityB", "ActivityB", 1)]
+    [InlineData("L:ActivityA U L:ActivityB . . .", "ActivityB", "ActivityB", 1)]
+    // an unload while a load runs and an earlier activity is remembered unloads both
+    [InlineData("L:ActivityA . . L:ActivityB U . . .", "", "", 1)]
     public void Host_commands_load_and_unload_activities(string script, string loaded, string remembered, int unloadedMessages)
     {
         using var f = new ActivitySceneFixture(loadFrames: 2);
@@ -70,6 +73,40 @@ public class ActivitiesManagerTests
         Assert.Empty(f.Loaded());
         f.T.Step(5);
         Assert.Equal(new[] { (unloadFrame + 2, Unloaded) }, arrivals);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(50)]
+    public void Load_then_unload_written_at_once_leaves_nothing_loaded(int pairs)
+    {
+        using var f = new ActivitySceneFixture(loadFrames: 2);
+        for (int i = 0; i < pairs; i++)
+        {
+            f.T.Host.Send(Core, "LoadActivity", "ActivityA");
+            f.T.Host.Send(Core, "UnloadActivity", "");
+        }
+        Assert.True(f.T.StepUntil(() => f.Messages().Length == pairs, 20));
+        f.T.Step(5);
+        Assert.Empty(f.Loaded());
+        Assert.Equal("", Manager(f).ActivityName);
+        Assert.Equal(Enumerable.Repeat(Unloaded, pairs), f.Messages());
+    }
+
+    [Fact]
+    public void Two_activities_of_one_name_unload_newest_first_by_instance()
+    {
+        using var f = new ActivitySceneFixture();
+        Run(f, "L:ActivityA . .");
+        var first = f.T.Rt.Scenes.LoadedScenes.Single(s => s.Name == "ActivityA");
+        Run(f, "L:ActivityA . .");
+        var warning = Assert.Single(f.T.Log.Lines, l => l.Type == LogType.Warning).Condition;
+        Assert.Equal("(Vantor): Activity ActivityA stays loaded: ActivityA was loaded over it; the next unload unloads ActivityA, and only a further one ActivityA", warning);
+        Run(f, "U . . .");
+        // the newer copy went; the older one, found by instance, is the one left
+        Assert.Same(first, Assert.Single(f.T.Rt.Scenes.LoadedScenes, s => s.Name == "ActivityA"));
+        Run(f, "U . . .");
+        Assert.Empty(f.Loaded());
     }
 
     [Fact]

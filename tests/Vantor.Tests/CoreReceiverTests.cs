@@ -131,7 +131,8 @@ public class CoreReceiverTests
         t.Command(Core, "UnloadActivity", "anything");
         Assert.Equal(new[] { "Lesson" }, loads);
         Assert.Equal(2, unloads);
-        Assert.Equal(new[] { "(FlutterFrom, Core): LoadActivity: Lesson", "(FlutterFrom, Core): UnloadActivity: ", "(FlutterFrom, Core): UnloadActivity: anything" }, t.Conditions);
+        Assert.Equal(new[] { "(FlutterFrom, Core): LoadActivity: Lesson", "(FlutterFrom, Core): UnloadActivity: ", "(FlutterFrom, Core): UnloadActivity: anything" },
+            t.Conditions.Where(c => c.StartsWith("(FlutterFrom", StringComparison.Ordinal)));
     }
 
     private sealed class CountingSink : ILogSink

@@ -96,6 +96,10 @@ public class ImageLoaderTests
     [InlineData("/missing.png", "404")]
     [InlineData("/text.png", "not a PNG or JPEG image")]
     [InlineData(null, "Connection refused")]
+    [InlineData("/redirect.png?to=file:///etc/hostname", "redirected to file:///etc/hostname, which is refused: only https (or http on loopback)")]
+    [InlineData("/redirect.png?to=http://192.0.2.1/a.png", "redirected to http://192.0.2.1/a.png, which is refused: plain http is only allowed to a loopback address")]
+    [InlineData("/loop.png", "redirected more than 5 times")]
+    [InlineData("/huge.png", "The image is 8000×8000 pixels, more than the 16777216 allowed")]
     public void A_url_that_never_downloads_is_tried_again_after_each_delay_until_cancelled(string? path, string error)
     {
         using var f = new ImageLoaderFixture();
@@ -155,6 +159,7 @@ public class ImageLoaderTests
     [InlineData("file:///etc/hostname")]
     [InlineData("ftp://127.0.0.1/a.png")]
     [InlineData("not a url")]
+    [InlineData("http://192.0.2.1/a.png")]
     public void An_address_that_is_not_http_fails_the_load_at_once_without_a_note(string url)
     {
         using var f = new ImageLoaderFixture();

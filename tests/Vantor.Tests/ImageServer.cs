@@ -46,6 +46,9 @@ public sealed class ImageServer : IAsyncDisposable
         app.MapGet("/text.png", () => Results.Text("this is not an image"));
         app.MapGet("/flaky/{failures:int}/{name}.png", (HttpContext ctx, int failures, string name) =>
             server.Hits(ctx.Request.Path.Value!) <= failures ? Results.StatusCode(500) : Results.Bytes(Png(name), "image/png"));
+        app.MapGet("/redirect.png", (string to) => Results.Redirect(to));
+        app.MapGet("/loop.png", () => Results.Redirect("/loop.png"));
+        app.MapGet("/huge.png", () => Results.Bytes(HugeHeader(), "image/png"));
         app.MapGet("/gated/{name}.png", async (string name) =>
         {
             await server._gate.Task;
@@ -68,6 +71,17 @@ public sealed class ImageServer : IAsyncDisposable
     {
         int h = name.Aggregate(17, (a, c) => a * 31 + c);
         return ((byte)(h & 0xff), (byte)((h >> 8) & 0xff), 200);
+    }
+
+    /// <summary>A small PNG whose header claims 8000×8000 pixels: decoding it would take a quarter of a gigabyte.</summary>
+    public static byte[] HugeHeader()
+    {
+        var png = Png("huge");
+        foreach (int offset in new[] { 16, 20 })
+        {
+            png[offset] = 0; png[offset + 1] = 0; png[offset + 2] = 0x1F; png[offset + 3] = 0x40;
+        }
+        return png;
     }
 
     /// <summary>PNG bytes of a small image of one colour.</summary>

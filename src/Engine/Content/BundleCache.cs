@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.IO.Compression;
 using System.Security.Cryptography;
 
@@ -60,6 +62,8 @@ public sealed class BundleCache
         string tag = Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8];
         var temp = Path.Combine(parent, $"{b.Hash}.download-{tag}");
         var unpack = Path.Combine(parent, $"{b.Hash}.part-{tag}");
+        OwnTemporaries[temp] = 0;
+        OwnTemporaries[unpack] = 0;
         FileStream file;
         try
         {
@@ -105,6 +109,8 @@ public sealed class BundleCache
         {
             TryDelete(temp);
             TryDeleteFolder(unpack);
+            OwnTemporaries.TryRemove(temp, out _);
+            OwnTemporaries.TryRemove(unpack, out _);
         }
     }
 
@@ -133,11 +139,27 @@ public sealed class BundleCache
     private ContentException Unwritable(Exception cause) =>
         new($"The content cache folder {Folder} cannot be written: {cause.Message}", cause);
 
-    /// <summary>Unpacks a zip into <paramref name="folder"/>; an entry whose path leaves the folder fails the whole bundle.</summary>
+    /// <summary>A bundle may unpack to at most this many times its own size…</summary>
+    public const long MaxUnpackRatio = 20;
+    /// <summary>…but always to this much (small bundles of well-packed text)…</summary>
+    public const long MinUnpackLimit = 16L << 20;
+    /// <summary>…and never to more than this.</summary>
+    public const long MaxUnpackBytes = 4L << 30;
+
+    /// <summary>Bytes <paramref name="b"/> may unpack to: a fixed multiple of its size, within a floor and a cap.</summary>
+    public static long UnpackLimit(BundleLocation b) => Math.Min(MaxUnpackBytes, Math.Max(MinUnpackLimit, b.Size * MaxUnpackRatio));
+
+    /// <summary>
+    /// Unpacks a zip into <paramref name="folder"/>. An entry whose path leaves the folder fails the whole
+    /// bundle, and so does unpacking more than <see cref="UnpackLimit"/> bytes (counted as written, not
+    /// as the archive claims), so an archive that inflates without end stops at the limit.
+    /// </summary>
     public static void Unpack(string zipFile, string folder, BundleLocation b)
     {
         var root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
         Directory.CreateDirectory(root);
+        long limit = UnpackLimit(b), written = 0;
+        var buffer = new byte[81920];
         try
         {
             using var zip = ZipFile.OpenRead(zipFile);
@@ -151,7 +173,16 @@ public sealed class BundleCache
                     throw new ContentException($"Bundle '{b.Name}' holds the entry '{e.FullName}', a name the content cache keeps for itself");
                 if (name.EndsWith('/')) { Directory.CreateDirectory(path); continue; }
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                e.ExtractToFile(path, overwrite: false);
+                using var from = e.Open();
+                using var to = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
+                int n;
+                while ((n = from.Read(buffer)) > 0)
+                {
+                    written += n;
+                    if (written > limit)
+                        throw new ContentException($"Bundle '{b.Name}' unpacks to more than {limit} bytes, the most a bundle of {b.Size} bytes may hold");
+                    to.Write(buffer, 0, n);
+                }
             }
         }
         catch (InvalidDataException e)
@@ -217,6 +248,67 @@ public sealed class BundleCache
     {
         try { return Directory.GetDirectories(folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
+    }
+
+    private static readonly string[] TemporaryMarks = [".download-", ".part-", ".trash-"];
+    // Temporary files and folders this process has open now; a normal exit removes what is left of them.
+    private static readonly ConcurrentDictionary<string, byte> OwnTemporaries = new();
+
+    static BundleCache()
+    {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            foreach (var path in OwnTemporaries.Keys)
+            {
+                TryDelete(path);
+                TryDeleteFolder(path);
+            }
+        };
+    }
+
+    /// <summary>
+    /// Removes what killed runs left: temporary downloads, unpackings and entries moved aside that are
+    /// older than this process and whose process no longer runs. Gives how many it removed.
+    /// </summary>
+    public int RemoveLeftovers()
+    {
+        int removed = 0;
+        if (!Directory.Exists(Folder)) return 0;
+        DateTime started;
+        try { started = Process.GetCurrentProcess().StartTime.ToUniversalTime(); }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException) { started = DateTime.UtcNow; }
+        foreach (var bundle in SafeDirectories(Folder))
+        {
+            string[] items;
+            try { items = Directory.GetFileSystemEntries(bundle); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            foreach (var item in items)
+            {
+                var name = Path.GetFileName(item);
+                var mark = TemporaryMarks.FirstOrDefault(m => name.Contains(m, StringComparison.Ordinal));
+                if (mark == null || OwnTemporaries.ContainsKey(item)) continue;
+                var owner = name[(name.IndexOf(mark, StringComparison.Ordinal) + mark.Length)..].Split('-')[0];
+                if (int.TryParse(owner, out int pid) && (pid == Environment.ProcessId || IsRunning(pid))) continue;
+                DateTime changed;
+                try { changed = File.GetLastWriteTimeUtc(item); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+                if (changed >= started) continue;
+                TryDelete(item);
+                TryDeleteFolder(item);
+                removed++;
+            }
+        }
+        return removed;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return false; }
     }
 
     /// <summary>Removes every entry (for tests and a user's "clear the cache").</summary>

@@ -27,15 +27,20 @@ public sealed partial class ContentCatalog : IResourceLocator
     private readonly Dictionary<string, Entry> _entries;
     private readonly string _baseLocation;
 
-    private ContentCatalog(string locatorId, string baseLocation, Dictionary<string, Bundle> bundles, Dictionary<string, Entry> entries)
+    private ContentCatalog(string locatorId, string location, Dictionary<string, Bundle> bundles, Dictionary<string, Entry> entries)
     {
         LocatorId = locatorId;
+        Location = location;
+        var baseLocation = FolderOf(location);
         _baseLocation = baseLocation;
         _bundles = bundles;
         _entries = entries;
     }
 
     public string LocatorId { get; }
+
+    /// <summary>Where the catalog was read from: its origin is where its bundles may come from.</summary>
+    public string Location { get; }
 
     [GeneratedRegex("^[A-Za-z0-9_][A-Za-z0-9_.-]*$")]
     private static partial Regex BundleNamePattern();
@@ -86,7 +91,7 @@ public sealed partial class ContentCatalog : IResourceLocator
                 if (!entries.TryAdd(key, new Entry(internalId, provider, deps.ToArray())))
                     throw keyValue.Error($"repeats the key '{key}' of an earlier entry");
             }
-        return new ContentCatalog(id, FolderOf(location), bundles, entries);
+        return new ContentCatalog(id, location, bundles, entries);
     }
 
     public bool Locate(string key, out ResourceLocation location)
@@ -96,7 +101,7 @@ public sealed partial class ContentCatalog : IResourceLocator
         for (int i = 0; i < deps.Length; i++)
         {
             var b = _bundles[e.Dependencies[i]];
-            deps[i] = new BundleLocation(b.Name, Combine(_baseLocation, RuntimeProperties.EvaluateString(b.Location)), b.Size, b.Hash);
+            deps[i] = new BundleLocation(b.Name, Combine(_baseLocation, RuntimeProperties.EvaluateString(b.Location)), b.Size, b.Hash) { CatalogLocation = Location };
         }
         location = new ResourceLocation(key, e.InternalId, e.Provider, deps, LocatorId);
         return true;

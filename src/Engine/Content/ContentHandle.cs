@@ -11,12 +11,13 @@ public enum ContentStatus
 /// <summary>
 /// One content operation shared by every handle on it. The content system counts the handles; when the
 /// last one is released the operation's content is given back (and its bundles unloaded when nothing
-/// else holds them).
+/// else holds them). Released before it is done, it is cancelled: nothing waits for its result.
 /// </summary>
 internal sealed class ContentOperation
 {
     private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource<object?> _outcome = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly CancellationTokenSource _cancel = new();
     private Func<float>? _progress;
     internal Action<ContentOperation>? OnLastRelease;
     internal int RefCount;
@@ -28,6 +29,9 @@ internal sealed class ContentOperation
     public Task Completion => _done.Task;
     /// <summary>The result, or the failure; kept whatever happens to the handles afterwards.</summary>
     public Task<object?> Outcome => _outcome.Task;
+
+    /// <summary>Cancelled when the last handle is released before the operation is done.</summary>
+    public CancellationToken Cancellation => _cancel.Token;
 
     public float PercentComplete => IsDone ? 1f : Math.Clamp(_progress?.Invoke() ?? 0f, 0f, 1f);
 
@@ -55,7 +59,9 @@ internal sealed class ContentOperation
 
     internal void ReleaseOne()
     {
-        if (--RefCount == 0) OnLastRelease?.Invoke(this);
+        if (--RefCount != 0) return;
+        if (!IsDone) _cancel.Cancel();
+        OnLastRelease?.Invoke(this);
     }
 }
 

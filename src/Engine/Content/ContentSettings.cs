@@ -9,6 +9,9 @@ public sealed class ContentSettings
     /// <summary>The main catalog: a URL or a file path; null leaves the system without one (initialisation fails).</summary>
     public string? MainCatalogLocation { get; init; }
 
+    /// <summary>Longest a whole transfer (a catalog, a hash file or a bundle) may take, however steadily its bytes come.</summary>
+    public TimeSpan TransferTimeout { get; init; } = TimeSpan.FromMinutes(10);
+
     /// <summary>Folder of the bundle cache.</summary>
     public string CacheFolder { get; init; } = DefaultCacheFolder();
 

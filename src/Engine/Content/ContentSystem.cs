@@ -1,3 +1,5 @@
+using Engine.Web;
+
 namespace Engine.Content;
 
 /// <summary>
@@ -16,17 +18,42 @@ public sealed class ContentSystem
     private readonly Dictionary<string, Download> _downloads = new(StringComparer.Ordinal);
     private readonly ContentTransport _transport;
 
+    /// <summary>Largest catalog read; a longer one fails as soon as it is (it is held whole in memory).</summary>
+    public const long MaxCatalogBytes = 8L << 20;
+    /// <summary>Largest catalog hash file read: a hash is 64 characters.</summary>
+    public const long MaxHashFileBytes = 512;
+
+    /// <summary>One bundle transfer, shared by every load that waits on it; cancelled when the last of them stops waiting.</summary>
     private sealed class Download
     {
         public required Task<string> Task;
+        public required CancellationTokenSource Cancel;
         public long Received;
+        public int Waiters;
     }
 
     public ContentSystem(ContentSettings settings)
     {
         Settings = settings;
         Cache = new BundleCache(settings.CacheFolder);
-        _transport = new ContentTransport(settings.RequestTimeout);
+        _transport = new ContentTransport(settings.RequestTimeout, settings.TransferTimeout);
+        LeftoversRemoved = RemoveLeftoversOnce(Cache);
+    }
+
+    // Cache folders whose leftovers this process has cleared (or is clearing), so it happens once per folder.
+    private static readonly Dictionary<string, Task<int>> LeftoverSweeps = new(StringComparer.Ordinal);
+
+    /// <summary>The clearing of what killed runs left in the cache (done off the main thread, once per folder and process).</summary>
+    public Task<int> LeftoversRemoved { get; }
+
+    private static Task<int> RemoveLeftoversOnce(BundleCache cache)
+    {
+        lock (LeftoverSweeps)
+        {
+            if (!LeftoverSweeps.TryGetValue(cache.Folder, out var sweep))
+                LeftoverSweeps[cache.Folder] = sweep = Task.Run(cache.RemoveLeftovers);
+            return sweep;
+        }
     }
 
     /// <summary>Settings every fresh instance is made from.</summary>
@@ -59,6 +86,12 @@ public sealed class ContentSystem
 
     public IReadOnlyList<IResourceLocator> ResourceLocators => _locators;
 
+    /// <summary>Whether a catalog is among the locators (none after a failed initialisation).</summary>
+    public bool HasCatalog => _locators.OfType<ContentCatalog>().Any();
+
+    /// <summary>Why the last initialisation failed, or null; a key looked up without a catalog names it.</summary>
+    public Exception? LastCatalogFailure { get; private set; }
+
     public void AddResourceLocator(IResourceLocator locator) => _locators.Add(locator);
 
     public void RemoveResourceLocator(IResourceLocator locator) => _locators.Remove(locator);
@@ -80,12 +113,21 @@ public sealed class ContentSystem
         var handle = new ContentHandle<IResourceLocator>(op);
         Run(op, async () =>
         {
-            var location = Settings.MainCatalogLocation ?? throw new ContentException("No main catalog is configured");
-            var id = TransformId(new CatalogLocation(location));
-            var catalog = ContentCatalog.Parse(await _transport.ReadAllAsync(id), id);
-            _locators.Add(catalog);
-            _locators.Add(new BuiltInSceneLocator());
-            return catalog;
+            try
+            {
+                var location = Settings.MainCatalogLocation ?? throw new ContentException("No main catalog is configured");
+                var id = TransformId(new CatalogLocation(location));
+                var catalog = ContentCatalog.Parse(await _transport.ReadAllAsync(id, MaxCatalogBytes), id);
+                LastCatalogFailure = null;
+                _locators.Add(catalog);
+                _locators.Add(new BuiltInSceneLocator());
+                return catalog;
+            }
+            catch (Exception e)
+            {
+                LastCatalogFailure = e;
+                throw;
+            }
         });
         return handle;
     }
@@ -106,10 +148,10 @@ public sealed class ContentSystem
             if (location.EndsWith(".hash", StringComparison.OrdinalIgnoreCase))
             {
                 var hashId = TransformId(new CatalogLocation(location));
-                var expected = System.Text.Encoding.UTF8.GetString(await _transport.ReadAllAsync(hashId)).Trim().ToLowerInvariant();
+                var expected = System.Text.Encoding.UTF8.GetString(await _transport.ReadAllAsync(hashId, MaxHashFileBytes)).Trim().ToLowerInvariant();
                 var jsonLocation = location[..^".hash".Length] + ".json";
                 var jsonId = TransformId(new CatalogLocation(jsonLocation));
-                var json = await _transport.ReadAllAsync(jsonId);
+                var json = await _transport.ReadAllAsync(jsonId, MaxCatalogBytes);
                 var actual = ContentCatalog.HashOf(json);
                 if (actual != expected)
                     throw new ContentException($"Catalog {jsonId} has the SHA-256 hash {actual} where {hashId} says '{expected}'");
@@ -118,7 +160,7 @@ public sealed class ContentSystem
             else
             {
                 var id = TransformId(new CatalogLocation(location));
-                catalog = ContentCatalog.Parse(await _transport.ReadAllAsync(id), id);
+                catalog = ContentCatalog.Parse(await _transport.ReadAllAsync(id, MaxCatalogBytes), id);
             }
             _locators.Add(catalog);
             return catalog;
@@ -139,6 +181,8 @@ public sealed class ContentSystem
     private ResourceLocation Locate(string key) =>
         key == null ? throw new ContentException("No address key given")
         : TryLocate(key, out var l) ? l
+        : !HasCatalog && LastCatalogFailure != null
+            ? throw new ContentException($"No catalog is loaded to find '{key}' in: {LastCatalogFailure.Message}", LastCatalogFailure)
         : throw new ContentException($"No catalog has the key '{key}' (locators: {string.Join(", ", _locators.Select(x => x.LocatorId))})");
 
     // ---------------------------------------------------------------- sizes and bundles
@@ -157,7 +201,7 @@ public sealed class ContentSystem
         catch (Exception e) { return Task.FromException<long>(e); }
     }
 
-    private async Task<LoadedBundle> AcquireBundle(BundleLocation b, List<Download> downloads)
+    private async Task<LoadedBundle> AcquireBundle(BundleLocation b, List<Download> downloads, CancellationToken ct)
     {
         if (_bundles.TryGetValue(b.CacheKey, out var loaded))
         {
@@ -170,20 +214,33 @@ public sealed class ContentSystem
         {
             if (!_downloads.TryGetValue(b.CacheKey, out var d))
             {
-                d = new Download { Task = null! };
                 var id = TransformId(b);
+                CheckBundleAddress(b, id);
+                var cancel = new CancellationTokenSource();
+                d = new Download { Task = null!, Cancel = cancel };
                 var dl = d;
                 d.Task = Cache.StoreAsync(b, stream =>
-                    _transport.CopyToAsync(id, stream, b.Size, n => Volatile.Write(ref dl.Received, n)));
+                    _transport.CopyToAsync(id, stream, b.Size, n => Volatile.Write(ref dl.Received, n), cancel.Token), cancel.Token);
                 _downloads[b.CacheKey] = d;
             }
             downloads.Add(d);
-            try { folder = await d.Task; }
+            d.Waiters++;
+            try { folder = await d.Task.WaitAsync(ct); }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested && !d.Task.IsCompleted)
+            {
+                // The last load waiting on a transfer stops it; a later load starts a fresh one.
+                if (--d.Waiters == 0)
+                {
+                    d.Cancel.Cancel();
+                    if (_downloads.TryGetValue(b.CacheKey, out var x) && x == d) _downloads.Remove(b.CacheKey);
+                }
+                throw;
+            }
             finally
             {
                 // The first waiter to see the download end removes it, failed or not, before any
                 // retry can ask for the bundle again: a retry starts a fresh download.
-                if (_downloads.TryGetValue(b.CacheKey, out var x) && x == d) _downloads.Remove(b.CacheKey);
+                if (d.Task.IsCompleted && _downloads.TryGetValue(b.CacheKey, out var x) && x == d) _downloads.Remove(b.CacheKey);
             }
         }
         if (_bundles.TryGetValue(b.CacheKey, out loaded))
@@ -194,6 +251,45 @@ public sealed class ContentSystem
         loaded = new LoadedBundle(b, folder) { RefCount = 1, FromCache = fromCache };
         _bundles[b.CacheKey] = loaded;
         return loaded;
+    }
+
+    /// <summary>
+    /// Where a bundle may come from. A bundle of a catalog read over the network comes over https (or
+    /// http on loopback) from the catalog's own origin or the main catalog's, never from a local path
+    /// or any other kind of address; a bundle of a catalog read from a local folder is a file inside
+    /// that folder, or an address by the same network rules. Anything else is refused, naming the
+    /// address and why.
+    /// </summary>
+    private void CheckBundleAddress(BundleLocation b, string id)
+    {
+        var catalogUri = b.CatalogLocation == null ? null : SafeHttp.ParseHttp(b.CatalogLocation);
+        string? why;
+        if (SafeHttp.ParseHttp(id) is { } uri)
+        {
+            why = SafeHttp.Refusal(uri);
+            var origins = new[] { catalogUri, Settings.MainCatalogLocation == null ? null : SafeHttp.ParseHttp(Settings.MainCatalogLocation) }
+                .OfType<Uri>().Select(SafeHttp.Origin).Distinct().ToList();
+            if (why == null && origins.Count > 0 && !origins.Contains(SafeHttp.Origin(uri)))
+                why = $"it is not on the content host ({string.Join(" or ", origins)})";
+        }
+        else if (catalogUri != null || b.CatalogLocation == null)
+            why = "a bundle of a downloaded catalog is only fetched over https (or http on loopback), never read from a local path";
+        else why = LocalBundleRefusal(id, b.CatalogLocation);
+        if (why != null) throw new ContentException($"Bundle '{b.Name}' at {id} is refused: {why}");
+    }
+
+    private static string? LocalBundleRefusal(string id, string catalogLocation)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(catalogLocation))! + Path.DirectorySeparatorChar;
+            var path = Path.GetFullPath(id.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? new Uri(id).LocalPath : id);
+            return path.StartsWith(folder, StringComparison.Ordinal) ? null : $"it is outside the catalog's folder {folder}";
+        }
+        catch (Exception e) when (e is ArgumentException or UriFormatException or NotSupportedException or PathTooLongException)
+        {
+            return "it is not a valid path: " + e.Message;
+        }
     }
 
     private void ReleaseBundles(IEnumerable<LoadedBundle> bundles)
@@ -276,7 +372,7 @@ public sealed class ContentSystem
                 foreach (var d in downloads) got += Volatile.Read(ref d.Received);
                 return (float)Math.Min(0.999, (double)got / total);
             });
-        var tasks = location.Dependencies.Select(b => AcquireBundle(b, downloads)).ToList();
+        var tasks = location.Dependencies.Select(b => AcquireBundle(b, downloads, op.Cancellation)).ToList();
         try { await Task.WhenAll(tasks); }
         finally
         {
@@ -341,7 +437,7 @@ public sealed class ContentSystem
             if (location.ProviderId != BuiltInSceneLocator.SceneProvider)
                 throw new ContentException($"'{key}' is not a scene (its provider is '{location.ProviderId}')");
             var downloads = new List<Download>();
-            foreach (var b in location.Dependencies) held.Add(await AcquireBundle(b, downloads));
+            foreach (var b in location.Dependencies) held.Add(await AcquireBundle(b, downloads, op.Cancellation));
             var scenes = EngineRuntime.Require().Scenes;
             var sceneOp = scenes.LoadSceneAsync(TransformId(location));
             op.SetProgress(() => sceneOp.Progress);

@@ -22,6 +22,9 @@ public sealed record BundleLocation(string Name, string InternalId, long Size, s
 {
     public string ProviderId => "Bundle";
 
+    /// <summary>Where the catalog that lists the bundle was read from (null when no catalog gave it).</summary>
+    public string? CatalogLocation { get; init; }
+
     /// <summary>Name and hash: what the local cache keys the bundle by.</summary>
     public string CacheKey => Name + "/" + Hash;
 }

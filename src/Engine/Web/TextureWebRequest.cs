@@ -6,17 +6,20 @@ namespace Engine.Web;
 /// <summary>
 /// One HTTP(S) GET of a PNG or JPEG image, decoded into a <see cref="Texture2D"/>. The transfer and
 /// the decoding run off the main thread; <see cref="SendWebRequest"/> continues on the main thread
-/// at the frame after the worker's end, without polling. Only absolute http and https
-/// addresses are taken, so an address from outside cannot make it read local files. Each request
-/// has a bounded time-out and a bounded body size.
+/// at the frame after the worker's end, without polling. Only https addresses, or http ones on
+/// loopback, are taken, so an address from outside cannot make it read local files or fetch
+/// unprotected across a network; redirects keep to the same rules and are capped (<see cref="SafeHttp"/>).
+/// Each request has a bounded time-out, a bounded body size and a bounded image size.
 /// </summary>
 public sealed class TextureWebRequest : IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(30);
     /// <summary>Largest body taken; a bigger one is a data-processing error.</summary>
     public const int MaxBodyBytes = 64 * 1024 * 1024;
+    /// <summary>Largest image decoded, in pixels (width × height); a bigger one is a data-processing error.</summary>
+    public const long MaxPixels = 4096L * 4096;
 
-    private static readonly HttpClient Http = new(new SocketsHttpHandler { MaxAutomaticRedirections = 5 })
+    private static readonly HttpClient Http = new(SafeHttp.Handler())
     {
         // The time-out of each request is its own (see Timeout); the client's would count all of them.
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
@@ -28,11 +31,11 @@ public sealed class TextureWebRequest : IDisposable
     private Outcome? _outcome;
     private bool _disposed;
 
-    /// <summary>A request for <paramref name="url"/>; an address that is not absolute http or https fails here.</summary>
+    /// <summary>A request for <paramref name="url"/>; an address that is not https (or http on loopback) fails here.</summary>
     public TextureWebRequest(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            throw new ArgumentException("Not an http or https address: '" + url + "'", nameof(url));
+        var uri = SafeHttp.ParseHttp(url) ?? throw new ArgumentException("Not an http or https address: '" + url + "'", nameof(url));
+        if (SafeHttp.Refusal(uri) is { } why) throw new ArgumentException("'" + url + "' is refused: " + why, nameof(url));
         Url = url;
         _uri = uri;
     }
@@ -102,7 +105,7 @@ public sealed class TextureWebRequest : IDisposable
         long code = 0;
         try
         {
-            using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, timer.Token);
+            using var response = await SafeHttp.GetAsync(Http, uri, sameOrigin: false, timer.Token);
             code = (long)response.StatusCode;
             if (!response.IsSuccessStatusCode)
                 return new(WebRequestResult.ProtocolError, code, "HTTP/" + response.Version + " " + code + " " + response.ReasonPhrase, null);
@@ -114,6 +117,10 @@ public sealed class TextureWebRequest : IDisposable
             if (body.Length == 0) return new(WebRequestResult.Success, code, null, null);
             try
             {
+                // the header's size first: a small file may claim a huge image, and decoding it would take that much memory
+                var info = ImageInfo.FromStream(new MemoryStream(body));
+                if (info is { } i && (long)i.Width * i.Height > MaxPixels)
+                    return new(WebRequestResult.DataProcessingError, code, $"The image is {i.Width}×{i.Height} pixels, more than the {MaxPixels} allowed", null);
                 return new(WebRequestResult.Success, code, null, ImageResult.FromMemory(body, ColorComponents.RedGreenBlueAlpha));
             }
             catch (Exception e)
@@ -128,6 +135,10 @@ public sealed class TextureWebRequest : IDisposable
         catch (OperationCanceledException)
         {
             return new(WebRequestResult.ConnectionError, code, "Request timeout after " + timeout.TotalSeconds + " s", null);
+        }
+        catch (RefusedAddressException e)
+        {
+            return new(WebRequestResult.ProtocolError, code, e.Message, null);
         }
         catch (Exception e) when (e is HttpRequestException or IOException)
         {

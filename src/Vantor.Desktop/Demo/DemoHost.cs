@@ -102,18 +102,11 @@ public sealed class DemoHost : IDisposable
         });
     }
 
-    /// <summary>Follows the avatar download report, for the progress bar.</summary>
+    /// <summary>Follows the avatar download report for its failure (the lesson draws the progress itself).</summary>
     private void TrackDownload(string message)
     {
-        if (message == FlutterConstants.ASSET_BUNDLE_REQUEST_SENT_CALLBACK) _status.Download = 0f;
-        else if (message.StartsWith(FlutterConstants.ASSET_BUNDLE_REQUEST_DOWNLOAD_PROGRESS_CALLBACK, StringComparison.Ordinal) &&
-                 float.TryParse(message.AsSpan(FlutterConstants.ASSET_BUNDLE_REQUEST_DOWNLOAD_PROGRESS_CALLBACK.Length),
-                     System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var p))
-            _status.Download = p;
-        else if (message == FlutterConstants.ASSET_BUNDLE_REQUEST_COMPLETED_CALLBACK) _status.Download = null;
-        else if (message.StartsWith(FlutterConstants.ASSET_BUNDLE_REQUEST_FAILED_CALLBACK, StringComparison.Ordinal))
+        if (message.StartsWith(FlutterConstants.ASSET_BUNDLE_REQUEST_FAILED_CALLBACK, StringComparison.Ordinal))
         {
-            _status.Download = null;
             _downloadFailure = DownloadFailureReason(message[FlutterConstants.ASSET_BUNDLE_REQUEST_FAILED_CALLBACK.Length..]);
             _status.Problem = "No tutor: the avatar download failed: " + _downloadFailure;
         }

@@ -28,16 +28,6 @@ public static class DemoOverlay
                 y += MessageSize + 6;
             }
 
-        if (status.Download is { } done)
-        {
-            // The avatar package is downloading: a bar across the middle of the screen.
-            int barWidth = Math.Min(w - 4 * Margin, 480), barHeight = 14;
-            int bx = (w - barWidth) / 2, by = h / 2;
-            RaylibWindow.DrawText("Downloading the tutor...", bx, by - MessageSize - 8, MessageSize + 2, Ink);
-            RL.DrawRectangleRounded(new Rectangle(bx, by, barWidth, barHeight), 0.5f, 6, MessagePanel);
-            RL.DrawRectangleRounded(new Rectangle(bx, by, Math.Max(barHeight, barWidth * Math.Clamp(done, 0f, 1f)), barHeight), 0.5f, 6, Ink);
-        }
-
         // The subtitle sits near the bottom; the host messages go just above it, over the body,
         // so neither hides the tutor's face. The panel's place is kept for a two-line subtitle
         // whether or not one is showing, so it does not jump as sentences come and go.

@@ -16,9 +16,6 @@ public sealed class DemoStatus
     /// <summary>The sentence being heard; null between sentences.</summary>
     public string? Subtitle { get; set; }
 
-    /// <summary>How far the avatar package's download has come, 0..1; null when nothing is downloading.</summary>
-    public float? Download { get; set; }
-
     public IReadOnlyCollection<string> HostMessages => _hostMessages;
 
     public void AddHostMessage(string message)

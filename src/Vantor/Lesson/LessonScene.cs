@@ -26,7 +26,8 @@ public sealed class LessonSceneOptions
 /// <summary>
 /// The lesson scene of the build, "LessonScene": its context (the background canvas binding, the
 /// configuration and lesson installers, and the avatar package installer as a lesson), the
-/// background canvas with its fitted raw image, the video player, and the root configuration with
+/// background canvas with its fitted raw image (shown once it has a texture), the loading screen
+/// shown until the avatar package is in, the video player, and the root configuration with
 /// the post-processing template and the Invisible material. Registering it also registers the
 /// built-in resource "ReflectionProbe".
 /// </summary>
@@ -65,7 +66,9 @@ public static class LessonScene
         imageObject.Transform.SetParent(canvasObject.Transform, false);
         imageObject.AddComponent<RectTransform>();
         imageObject.AddComponent<AspectRatioFitter>();
-        imageObject.AddComponent<RawImage>();
+        // drawn once the environment gives it a texture: without one it would be a white square
+        imageObject.AddComponent<RawImage>().Enabled = false;
+        LessonLoadingScreen.Build();
 
         var player = new GameObject(VideoPlayerName).AddComponent<VideoPlayer>();
         player.IsLooping = true;

@@ -80,11 +80,11 @@ public sealed class BundleCacheTests : IDisposable
         return h;
     }
 
-    private static long Size(ContentSystem cs, string key)
-    {
-        var t = cs.GetDownloadSizeAsync(key);
-        return t.IsCompletedSuccessfully ? t.Result : throw new InvalidOperationException("size not known at once");
-    }
+    private static long Size(ContentSystem cs, string key) => Size(cs.GetDownloadSizeAsync(key));
+
+    /// <summary>The result of a task that has completed.</summary>
+    private static long Size<T>(Task<T> t) where T : IConvertible =>
+        t.IsCompletedSuccessfully ? Convert.ToInt64(t.Result) : throw new InvalidOperationException("not known at once");
 
     private string Entry(string name) => Path.Combine(CacheFolder, name, ContentCatalog.HashOf(_bundles[name]));
 
@@ -214,6 +214,33 @@ public sealed class BundleCacheTests : IDisposable
         held.Release();
         d.Release();
         c.Release();
+    }
+
+    [Fact]
+    public void Start_up_removes_what_killed_runs_left_and_keeps_what_is_still_open()
+    {
+        var bundle = Path.Combine(CacheFolder, "a");
+        var hash = new string('0', 64);
+        const int gone = int.MaxValue - 1; // no process has this id
+        string Item(string mark, int pid, string tag) => Path.Combine(bundle, $"{hash}.{mark}-{pid}-{tag}");
+        Directory.CreateDirectory(Path.Combine(bundle, hash));
+        File.WriteAllText(Item("download", gone, "a"), "x");
+        Directory.CreateDirectory(Item("part", gone, "b"));
+        File.WriteAllText(Path.Combine(Item("part", gone, "b"), "big.bin"), "x");
+        Directory.CreateDirectory(Item("trash", gone, "c"));
+        File.WriteAllText(Item("download", Environment.ProcessId, "d"), "x"); // this process's own, still open
+        File.WriteAllText(Item("download", gone, "e"), "x");                   // newer than this process
+        var old = DateTime.UtcNow.AddDays(-1);
+        foreach (var p in new[] { Item("download", gone, "a"), Item("download", Environment.ProcessId, "d") }) File.SetLastWriteTimeUtc(p, old);
+        foreach (var p in new[] { Item("part", gone, "b"), Item("trash", gone, "c") }) Directory.SetLastWriteTimeUtc(p, old);
+        File.SetLastWriteTimeUtc(Item("download", gone, "e"), DateTime.UtcNow.AddHours(1));
+
+        var cs = new ContentSystem(new ContentSettings { CacheFolder = CacheFolder });
+        Wait(() => cs.LeftoversRemoved.IsCompleted);
+        Assert.Equal(3, Size(cs.LeftoversRemoved));
+        Assert.Equal(
+            new[] { hash, $"{hash}.download-{Environment.ProcessId}-d", $"{hash}.download-{gone}-e" }.Order(),
+            Directory.GetFileSystemEntries(bundle).Select(e => Path.GetFileName(e)).Order());
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Corvelan.Common.Avatars;
 using Corvelan.Core.Flutter;
 using Engine;
 using Engine.Content;
+using R3;
 
 namespace Corvelan.Tests.Content;
 
@@ -130,12 +131,12 @@ public sealed class AvatarPackageLoadingTests : IClassFixture<ContentHostFixture
     }
 
     [Theory]
-    [InlineData(ServeFault.Truncated)]
-    [InlineData(ServeFault.Corrupted)]
-    [InlineData(ServeFault.NotFound)]
-    [InlineData(ServeFault.ServerError)]
-    [InlineData(ServeFault.Interrupted)]
-    public void A_bad_transfer_after_the_request_sends_the_failure_and_leaves_no_cache_entry(ServeFault fault)
+    [InlineData(ServeFault.Truncated, "ended after")]
+    [InlineData(ServeFault.Corrupted, "has the SHA-256 hash")]
+    [InlineData(ServeFault.NotFound, "answered HTTP 404 Not Found")]
+    [InlineData(ServeFault.ServerError, "answered HTTP 500 Internal Server Error")]
+    [InlineData(ServeFault.Interrupted, "broke off")]
+    public void A_bad_transfer_after_the_request_sends_the_failure_and_leaves_no_cache_entry(ServeFault fault, string cause)
     {
         _host.SetFault(ContentHostFixture.BundlePath("stg", "avatar_persona02"), fault);
         using var rig = Rig(key: "Avatar_Persona02");
@@ -149,6 +150,14 @@ public sealed class AvatarPackageLoadingTests : IClassFixture<ContentHostFixture
         Assert.Equal("Avatar_Persona02", payload.GetProperty("AvatarName").GetString());
         Assert.Equal(JsonValueKind.Null, payload.GetProperty("Url").ValueKind);
         Assert.Contains("Loading Avatar_Persona02 failed after 3 attempts.", payload.GetProperty("Error").GetString());
+        // the host hears the last attempt's cause in words, not only the count
+        Assert.Contains(cause, payload.GetProperty("Error").GetString());
+        // forwarded copies of the attempts' warnings name source files without their folders
+        var forwarded = rig.T.Host.Messages.Where(m => m.StartsWith(FlutterConstants.LOG_CALLBACK_START_KEY, StringComparison.Ordinal))
+            .Select(m => JsonDocument.Parse(m[FlutterConstants.LOG_CALLBACK_START_KEY.Length..]).RootElement.GetProperty("Condition").GetString()!)
+            .Where(c => c.Contains("Loading attempt", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, forwarded.Count);
+        Assert.All(forwarded, c => Assert.DoesNotMatch(@" in [^\n]*[/\\][^\n]*\.cs:line", c));
         Assert.DoesNotContain(Completed, messages);
         Assert.Null(model.AvatarAddressable);
         // nothing half-written in the cache: no entry and no temporary file
@@ -222,6 +231,83 @@ public sealed class AvatarPackageLoadingTests : IClassFixture<ContentHostFixture
             }
         }
         finally { try { Directory.Delete(dataPath, true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public void A_catalog_that_failed_at_start_up_is_fetched_again_by_the_next_load()
+    {
+        _host.SetFault("/catalog.json", ServeFault.ServerError, times: 1);
+        using var rig = Rig(key: "Avatar_Persona02");
+        Assert.True(rig.T.StepUntil(() => rig.T.Conditions.Contains("(Addressables): Failed to initialize.")));
+        rig.StartLoad();
+        Assert.True(rig.WaitLoaded());
+        Assert.Equal(Completed, rig.Messages()[^1]);
+        Assert.Equal(2, ContentSystem.Instance.ResourceLocators.Count);
+    }
+
+    [Fact]
+    public void A_load_without_any_catalog_names_the_catalog_failure()
+    {
+        _host.SetFault("/catalog.json", ServeFault.ServerError);
+        using var rig = Rig(key: "Avatar_Persona02");
+        rig.StartLoad();
+        Assert.False(rig.WaitLoaded());
+        var error = FailurePayload(Assert.Single(rig.Messages())).GetProperty("Error").GetString();
+        Assert.Contains("No catalog is loaded to find 'Avatar_Persona02' in: ", error);
+        Assert.Contains("/catalog.json answered HTTP 500", error);
+        // once at start-up and once more for the load
+        Assert.Equal(2, rig.T.Conditions.Count(c => c == "(Addressables): Failed to initialize."));
+    }
+
+    [Fact]
+    public void Progress_across_a_failed_attempt_never_shows_1_early_nor_goes_back()
+    {
+        var path = ContentHostFixture.BundlePath("stg", "avatar_persona02");
+        _host.SetFault(path, ServeFault.Interrupted, times: 1);
+        using var rig = Rig(key: "Avatar_Persona02");
+        var model = rig.StartLoad();
+        var seen = new List<float>();
+        using var _ = model.LoadingProgress.Subscribe(seen.Add);
+        Assert.True(rig.WaitLoaded());
+        Assert.Contains(rig.T.Conditions, c => c.StartsWith("(Addressables): Loading attempt 1/3 of Avatar_Persona02 failed.", StringComparison.Ordinal));
+        Assert.Equal(seen.Order(), seen);
+        Assert.Equal(1f, seen[^1]);
+        Assert.DoesNotContain(1f, seen.SkipLast(1));
+        var messages = rig.Messages();
+        Assert.Equal(Requested, messages[0]);
+        Assert.Equal(Completed, messages[^1]);
+    }
+
+    [Fact]
+    public void A_package_rejected_after_it_loaded_is_released()
+    {
+        // a copy of persona 02 whose package names no environment, under a key of its own
+        using var host = new ContentHostFixture();
+        using (var zip = System.IO.Compression.ZipFile.Open(Path.Combine(host.Root, "stg", "avatar_persona02.bundle"), System.IO.Compression.ZipArchiveMode.Update))
+        {
+            var entry = zip.GetEntry("avatar.json")!;
+            System.Text.Json.Nodes.JsonNode package;
+            using (var r = entry.Open()) package = System.Text.Json.Nodes.JsonNode.Parse(r)!;
+            package["EnvironmentData"] = null;
+            entry.Delete();
+            using var w = zip.CreateEntry("avatar.json").Open();
+            w.Write(System.Text.Encoding.UTF8.GetBytes(package.ToJsonString()));
+        }
+        var bytes = File.ReadAllBytes(Path.Combine(host.Root, "stg", "avatar_persona02.bundle"));
+        var catalogPath = Path.Combine(host.Root, "catalog.json");
+        var catalog = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(catalogPath))!;
+        catalog["Bundles"]!["avatar_persona02"]!["Size"] = bytes.Length;
+        catalog["Bundles"]!["avatar_persona02"]!["Hash"] = ContentCatalog.HashOf(bytes);
+        File.WriteAllText(catalogPath, catalog.ToJsonString());
+
+        using var rig = new AvatarLoadRig(host.BaseUrl);
+        rig.SetEnv("stg");
+        rig.SetAvatar("Avatar_Persona02");
+        var model = rig.StartLoad();
+        Assert.False(rig.WaitLoaded());
+        Assert.Contains("Avatar package 'Avatar_Persona02' has no environment record", FailurePayload(rig.Messages()[^1]).GetProperty("Error").GetString());
+        Assert.Null(model.AvatarAddressable);
+        Assert.Empty(ContentSystem.Instance.LoadedBundleNames());
     }
 
     [Fact]

@@ -59,6 +59,23 @@ public sealed class KeyedLoaderTests : IClassFixture<ContentHostFixture>
     }
 
     [Fact]
+    public void Attempts_are_spaced_by_a_back_off_that_a_cancellation_ends()
+    {
+        var (rig, loader) = Started();
+        using var _ = rig;
+        using var cts = new CancellationTokenSource();
+        // a missing key fails at once: without a back-off every attempt would be made in this one call
+        var task = loader.LoadAsset<AvatarAddressable>("Avatar_Missing", null, cts.Token);
+        Assert.True(rig.T.StepUntil(() => Warnings(rig.T).Count >= 1));
+        Assert.Single(Warnings(rig.T));
+        cts.Cancel();
+        Assert.True(rig.T.StepUntil(() => task.IsCompleted));
+        Assert.True(task.IsCanceled);
+        Assert.Equal(new[] { "Loading attempt 1/3", "Loading cancelled." },
+            Warnings(rig.T).Select(w => w.Contains("Loading attempt", StringComparison.Ordinal) ? "Loading attempt 1/3" : w["(Addressables): ".Length..]));
+    }
+
+    [Fact]
     public void With_no_attempts_allowed_the_load_fails_at_once_and_starts_nothing()
     {
         var (rig, loader) = Started();
@@ -111,25 +128,31 @@ public sealed class KeyedLoaderTests : IClassFixture<ContentHostFixture>
         loader.Release(Done(c));   // one release too many changes nothing
     }
 
-    [Fact]
-    public void A_cancelled_caller_logs_it_and_a_new_request_joins_the_running_operation()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_cancelled_caller_logs_it_and_stops_the_transfer_only_when_no_other_caller_waits(bool anotherWaits)
     {
         var (rig, loader) = Started();
         using var _ = rig;
         var path = ContentHostFixture.BundlePath("stg", "avatar_persona08");
+        _host.SetFault(path, ServeFault.Slow);
         int before = _host.Requests(path);
         using var cts = new CancellationTokenSource();
         var first = loader.LoadAsset<AvatarAddressable>("Avatar_Persona08", null, cts.Token);
-        Assert.True(rig.T.StepUntil(() => AddressablesLoader.InProgressCount() == 1));
+        var other = anotherWaits ? loader.LoadAsset<AvatarAddressable>("Avatar_Persona08") : null;
+        Assert.True(rig.T.StepUntil(() => _host.Requests(path) == before + 1));
         cts.Cancel();
         rig.T.Step();
         Assert.True(first.IsCanceled);
         Assert.Contains("(Addressables): Loading cancelled.", Warnings(rig.T));
-        Assert.Equal(1, AddressablesLoader.InProgressCount());
-        var second = loader.LoadAsset<AvatarAddressable>("Avatar_Persona08");
+        Assert.Equal(anotherWaits ? 1 : 0, AddressablesLoader.InProgressCount());
+
+        var second = other ?? loader.LoadAsset<AvatarAddressable>("Avatar_Persona08");
         Assert.True(rig.T.StepUntil(() => second.IsCompleted));
         Assert.True(second.IsCompletedSuccessfully);
-        Assert.Equal(before + 1, _host.Requests(path));
+        // a caller still waiting kept the transfer; without one it stopped, and the new request fetched afresh
+        Assert.Equal(before + (anotherWaits ? 1 : 2), _host.Requests(path));
         Assert.Equal(0, AddressablesLoader.InProgressCount());
     }
 

@@ -187,6 +187,9 @@ public sealed class TestingHelper : Component
             ?? throw new InvalidOperationException($"TestingHelper: no test avatar configuration for {Avatar}");
         _resolver.Rebind(config);
 
+        // A lesson already loaded (or loading) goes first: two lessons at once would draw two avatars
+        // on top of each other, the second's animators bound to the first's.
+        UnloadScene();
         // Listen before sending: the message can only come after LoadActivity.
         var loaded = _globalModel.OnMessageToFlutter.FirstValueAsync(m => m == ActivityLoadedMessage, ct);
         var avatarData = new AvatarData { AddressableKey = config.AddressableKey, Voice = config.VoiceCode, DefaultLang = null };
@@ -218,8 +221,12 @@ public sealed class TestingHelper : Component
 
     public void LoadNextAvatar()
     {
-        UnloadScene();
-        if (_testingAvatarConfigs.Count == 0) return;
+        // the lesson load unloads the current lesson first
+        if (_testingAvatarConfigs.Count == 0)
+        {
+            UnloadScene();
+            return;
+        }
         int index = _testingAvatarConfigs.FindIndex(c => c.Avatar == Avatar);
         Avatar = _testingAvatarConfigs[(index + 1) % _testingAvatarConfigs.Count].Avatar;
         LoadLesson();

@@ -11,13 +11,17 @@ namespace Corvelan.Common.Addressable;
 /// <summary>
 /// Prepares the content system once per run for the environment the host names (production, staging or
 /// a numbered preview with its override catalog), then sets <see cref="GlobalModel.IsAddressablesInitialized"/>,
-/// whether the start-up succeeded or not, so waiting loads go ahead.
+/// whether the start-up succeeded or not, so waiting loads go ahead. A load that finds no catalog
+/// afterwards has the catalogs initialised again (<see cref="EnsureCatalogsAsync"/>).
 /// </summary>
-public sealed class AddressablesInit : IInitializable
+public sealed class AddressablesInit : IInitializable, ICatalogRecovery
 {
     [Inject] private GlobalModel _globalModel = null!;
     [Inject] private DevConfig _devConfig = null!;
     [Inject] private ILog _log = null!;
+    // The environment the start-up used, once it has parsed one: what a recovery initialises again.
+    private (EEnv Env, int PreviewNumber)? _environment;
+    private Task? _recovery;
 
     public void Initialize() => Run().Forget();
 
@@ -31,16 +35,39 @@ public sealed class AddressablesInit : IInitializable
                 _globalModel.FlutterEnv.Value = AddressablesConsts.GetFlutterEnv(_devConfig.EditorEnv, _devConfig.EditorPreviewNumber);
             var flutterEnv = await _globalModel.FlutterEnv.FirstValueAsync(v => v != null);
             ParseFlutterEnv(flutterEnv!, out var env, out var previewNumber);
-            bool isPreview = env == EEnv.preview;
-            await InitAddressables(isPreview ? EEnv.prod : env, previewNumber);
-            if (isPreview) await AddCatalogLayer(EEnv.preview, previewNumber);
-            FixResourceLocatorsOrder();
+            _environment = (env, previewNumber);
+            await InitCatalogs(env, previewNumber);
         }
         catch (Exception e)
         {
             LogError(e.GetType().Name + ": " + e.Message);
         }
         _globalModel.IsAddressablesInitialized.Value = true;
+    }
+
+    /// <summary>Steps 7 to 9 of the start-up: the main catalog, a preview's override catalog, the locator order.</summary>
+    private async Task InitCatalogs(EEnv env, int previewNumber)
+    {
+        bool isPreview = env == EEnv.preview;
+        await InitAddressables(isPreview ? EEnv.prod : env, previewNumber);
+        if (isPreview) await AddCatalogLayer(EEnv.preview, previewNumber);
+        FixResourceLocatorsOrder();
+    }
+
+    public async Task EnsureCatalogsAsync()
+    {
+        if (_environment is not { } e || !_globalModel.IsAddressablesInitialized.Value || ContentSystem.Instance.HasCatalog) return;
+        _recovery ??= Recover(e.Env, e.PreviewNumber);
+        var recovery = _recovery;
+        try { await recovery; }
+        finally { if (_recovery == recovery) _recovery = null; }
+    }
+
+    private async Task Recover(EEnv env, int previewNumber)
+    {
+        LogInfo("No catalog is loaded; initialising the catalogs again.");
+        try { await InitCatalogs(env, previewNumber); }
+        catch (Exception e) { LogError(e.GetType().Name + ": " + e.Message); }
     }
 
     /// <summary>The full reset: a fresh content-system instance, every bundle of the old one unloaded.</summary>

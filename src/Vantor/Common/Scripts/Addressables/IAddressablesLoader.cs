@@ -5,9 +5,9 @@ namespace Corvelan.Common.Addressable;
 
 /// <summary>
 /// The keyed content loader. Both loads wait for the content start-up to end, make the configured
-/// number of immediate attempts, share one content operation between concurrent requests for one key,
-/// write their completion fraction into <c>progress</c> every frame, and after the last failed attempt
-/// fail with "Loading {key} failed after {n} attempts.".
+/// number of attempts (spaced by a short back-off), share one content operation between concurrent
+/// requests for one key, write their completion fraction into <c>progress</c> every frame, and after
+/// the last failed attempt fail with "Loading {key} failed after {n} attempts." and that attempt's cause.
 /// </summary>
 public interface IAddressablesLoader
 {

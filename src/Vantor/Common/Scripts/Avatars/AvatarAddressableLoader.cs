@@ -24,6 +24,7 @@ public sealed class AvatarAddressableLoader : IInitializable, IDisposable
     [Inject] private AvatarAddressableModel _avatarAddressableModel = null!;
     [Inject] private IVantorToFlutterMessenger _flutter = null!;
     [Inject] private GlobalModel _globalModel = null!;
+    [Inject] private ICatalogRecovery _catalogs = null!;
     private readonly bool _isLesson;
     private readonly CompositeDisposable _disposables = new();
     private readonly CancellationTokenSource _cts = new();
@@ -61,6 +62,8 @@ public sealed class AvatarAddressableLoader : IInitializable, IDisposable
         {
             if (!_isLesson) key = ReplaceAvatarsWithoutGameReadyModel(key!);
             await _globalModel.IsAddressablesInitialized.FirstValueAsync(v => v, ct);
+            // Without a catalog (its fetch failed at start-up) the size question could only fail.
+            await _catalogs.EnsureCatalogsAsync();
             long size = await ContentSystem.Instance.GetDownloadSizeAsync(key!);
             if (size >= 1)
             {
@@ -75,12 +78,19 @@ public sealed class AvatarAddressableLoader : IInitializable, IDisposable
                 _addressablesLoader.Release(package);
                 ct.ThrowIfCancellationRequested();
             }
-            _held = package;
             // An empty result, or a package the lesson cannot be built from, is a failure before any
             // "completed" message, so the host never hears both.
             if (package == null) throw new ContentException($"Loading {key} gave no package");
-            if (package.CharacterData?.GetData() == null) throw new ContentException($"Avatar package '{key}' has no character record");
-            if (package.EnvironmentData?.GetData() == null) throw new ContentException($"Avatar package '{key}' has no environment record");
+            string? rejection = package.CharacterData?.GetData() == null ? $"Avatar package '{key}' has no character record"
+                : package.EnvironmentData?.GetData() == null ? $"Avatar package '{key}' has no environment record"
+                : null;
+            if (rejection != null)
+            {
+                // nothing half-loaded is kept: the package's bundle unloads unless another load holds it
+                _addressablesLoader.Release(package);
+                throw new ContentException(rejection);
+            }
+            _held = package;
             _flutter.Send(FlutterConstants.ASSET_BUNDLE_REQUEST_COMPLETED_CALLBACK);
             model.AvatarAddressable = package;
             model.AnimationsData = package.AnimationsData?.GetData();

@@ -7,10 +7,13 @@ using R3;
 namespace Corvelan.Common.Services;
 
 /// <summary>
-/// Turns the host's <c>LoadActivity</c> and <c>UnloadActivity</c> into scene loads and unloads and
-/// remembers the activity loaded last. Loads and unloads are not serialised: each command starts its
-/// own operation at once, and each reads and writes the remembered name as it reaches that step.
-/// A load over a remembered activity leaves that one loaded and forgotten, with a warning naming it.
+/// Turns the host's <c>LoadActivity</c> and <c>UnloadActivity</c> into scene loads and unloads. It
+/// remembers the activities it loaded, newest last, by scene instance: an unload unloads the newest
+/// (found by instance, so another scene of the same name is left alone), and a later unload the one
+/// beneath it. A load over a loaded activity leaves that one loaded, with a warning saying so. An
+/// unload that arrives while loads are still running cancels them: each unloads its scene as soon as
+/// it is in, and "Activity unloaded" follows once they have, so Load then Unload in any order and at
+/// any speed leaves nothing loaded.
 /// </summary>
 public sealed class ActivitiesManager : IActivitiesManager, IInitializable, IDisposable
 {
@@ -23,13 +26,23 @@ public sealed class ActivitiesManager : IActivitiesManager, IInitializable, IDis
     [Inject] private ILog _log = null!;
     private Func<Task> _unloadHook = EmptyUnloadHook;
     private readonly CompositeDisposable _disposables = new();
-    private string _activityName = string.Empty;
+    // Loaded activities, oldest first; the last is the one the next unload unloads.
+    private readonly List<(string Name, Scene Scene)> _activities = new();
+    private readonly List<PendingLoad> _pending = new();
     private readonly ReactiveCommand<string> _onLoaded = new();
+
+    /// <summary>A load still running; an unload that comes meanwhile marks it cancelled.</summary>
+    private sealed class PendingLoad
+    {
+        public required string Name;
+        public bool Cancelled;
+        public Task Done = Task.CompletedTask;
+    }
 
     public ReactiveCommand<string> OnLoaded => _onLoaded;
 
-    /// <summary>The activity loaded last and not unloaded since; empty when there is none.</summary>
-    public string ActivityName => _activityName;
+    /// <summary>The activity the next unload unloads (loaded last and not unloaded since); empty when there is none.</summary>
+    public string ActivityName => _activities.Count > 0 ? _activities[^1].Name : string.Empty;
 
     public void Initialize()
     {
@@ -42,18 +55,35 @@ public sealed class ActivitiesManager : IActivitiesManager, IInitializable, IDis
     public void Dispose() => _disposables.Dispose();
 
     /// <summary>Loads the scene beside the others, makes it active and remembers it. Nothing is unloaded first.</summary>
-    public async Task Load(string sceneName)
+    public Task Load(string sceneName)
     {
-        await _scenesManager.Load(sceneName, null, CancellationToken.None);
-        if (_activityName.Length > 0)
-            _log.Warning(ELog.Vantor, "Activity " + _activityName + " stays loaded: " + sceneName
-                + " was loaded over it, and no unload will unload " + _activityName);
-        _activityName = sceneName;
+        var pending = new PendingLoad { Name = sceneName };
+        _pending.Add(pending);
+        return pending.Done = LoadPending(pending);
+    }
+
+    private async Task LoadPending(PendingLoad pending)
+    {
+        var sceneName = pending.Name;
+        Scene scene;
+        try { scene = await _scenesManager.LoadScene(sceneName, null, CancellationToken.None); }
+        finally { _pending.Remove(pending); }
+        if (pending.Cancelled)
+        {
+            _log.Info(ELog.Vantor, "Activity " + sceneName + " is unloaded as it comes in: an unload arrived while it was loading");
+            await _scenesManager.UnloadScene(scene, CancellationToken.None);
+            return;
+        }
+        if (_activities.Count > 0)
+            _log.Warning(ELog.Vantor, "Activity " + ActivityName + " stays loaded: " + sceneName + " was loaded over it; the next unload unloads "
+                + sceneName + ", and only a further one " + ActivityName);
+        _activities.Add((sceneName, scene));
         _onLoaded.Execute(sceneName);
     }
 
     /// <summary>
-    /// Awaits the unload hook (then resets it), unloads the remembered activity if there is one,
+    /// Awaits the unload hook (then resets it), cancels the loads still running (each unloads its scene
+    /// as it comes in) and waits for them, unloads the newest remembered activity if there is one and
     /// forgets it and, when <paramref name="sendActivityUnloaded"/>, sends "Activity unloaded" two
     /// frames later, also when nothing was remembered. The wait is not cancellable.
     /// </summary>
@@ -61,9 +91,19 @@ public sealed class ActivitiesManager : IActivitiesManager, IInitializable, IDis
     {
         await _unloadHook();
         ResetUnloadHook();
-        if (_activityName.Length > 0)
-            await _scenesManager.Unload(_activityName, CancellationToken.None);
-        _activityName = string.Empty;
+        var running = _pending.ToList();
+        foreach (var p in running) p.Cancelled = true;
+        foreach (var p in running)
+        {
+            // a load that fails reports its own failure
+            try { await p.Done; } catch (Exception) { }
+        }
+        if (_activities.Count > 0)
+        {
+            var newest = _activities[^1];
+            await _scenesManager.UnloadScene(newest.Scene, CancellationToken.None);
+            _activities.Remove(newest);
+        }
         if (!sendActivityUnloaded) return;
         await Frames.WaitFrames(UnloadedMessageDelayFrames);
         _vantorToFlutterMessenger.Send(FlutterConstants.ACTIVITY_UNLOADED_CALLBACK);
@@ -73,7 +113,7 @@ public sealed class ActivitiesManager : IActivitiesManager, IInitializable, IDis
 
     public async Task Reload(Action? onCompleted)
     {
-        var name = _activityName;
+        var name = ActivityName;
         await Unload(sendActivityUnloaded: false);
         await Load(name);
         onCompleted?.Invoke();

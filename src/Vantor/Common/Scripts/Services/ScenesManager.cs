@@ -30,14 +30,25 @@ public sealed class ScenesManager : IScenesManager, IDisposable
     /// <summary>
     /// Loads <paramref name="key"/> beside the loaded scenes, writing the engine's progress into
     /// <paramref name="progress"/> once a frame, then makes the scene that a search by that name finds
-    /// the active one. A name that is no scene of the program fails before any frame passes; a
+    /// the active one, and gives the instance this load made. A name that is no scene of the program fails before any frame passes; a
     /// cancelled wait leaves the scene to come in without making it active.
     /// </summary>
-    public async Task Load(string key, ReactiveProperty<float>? progress, CancellationToken ct)
+    public Task Load(string key, ReactiveProperty<float>? progress, CancellationToken ct) => LoadScene(key, progress, ct);
+
+    public async Task<Scene> LoadScene(string key, ReactiveProperty<float>? progress, CancellationToken ct)
     {
         using var linked = GetLinkedCancellationToken(ct);
         var scene = await _Load(key, progress, linked.Token);
-        EngineRuntime.Require().Scenes.SetActiveScene(scene);
+        // the active scene is the one a search by the name finds (the older copy, when there are two)
+        var scenes = EngineRuntime.Require().Scenes;
+        scenes.SetActiveScene(scenes.GetSceneByName(key) ?? scene);
+        return scene;
+    }
+
+    public async Task UnloadScene(Scene scene, CancellationToken ct)
+    {
+        using var linked = GetLinkedCancellationToken(ct);
+        await EngineRuntime.Require().Scenes.UnloadSceneAsync(scene).WaitAsync(linked.Token);
     }
 
     /// <summary>Unloads the loaded scene named <paramref name="key"/>; fails when none is loaded.</summary>
@@ -74,8 +85,9 @@ public sealed class ScenesManager : IScenesManager, IDisposable
             progress.TrySet(operation.Progress);
         }
         if (operation.Error != null) throw operation.Error;
-        return scenes.GetSceneByName(key)
-            ?? throw new InvalidOperationException($"Scene '{key}' was loaded but is no longer loaded");
+        // the instance this load made: with two scenes of one name, a search by name finds the older
+        return operation.Scene is { IsLoaded: true } scene ? scene
+            : throw new InvalidOperationException($"Scene '{key}' was loaded but is no longer loaded");
     }
 
     private static Task _Unload(string key, CancellationToken token) =>

@@ -120,6 +120,7 @@ public sealed class SceneSetupController : IInitializable, IDisposable
         _bgCanvas.WorldCamera = _camera;
         var sprite = EnvironmentData.Background ?? throw new InvalidDataException("the environment record has no background sprite");
         _bgImage.Texture = sprite.Texture;
+        _bgImage.Enabled = true;
     }
 
     private void InstantiateDirectionalLight()
