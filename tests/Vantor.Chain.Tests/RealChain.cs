@@ -121,7 +121,9 @@ public sealed class RealChain : IDisposable
     }
 
     /// <summary>Waits until every bubble has been heard and playback was reset after the last.</summary>
-    public void PlayOut() => Assert.True(RunUntil(() => Model.Bubbles.Count > 0 && Model.PlayingBubbleIndex.Value == Model.Bubbles.Count && !Source.IsPlaying.CurrentValue), "the bubbles were not all heard");
+    public void PlayOut() => Assert.True(RunUntil(() => Model.Bubbles.Count > 0 && Model.PlayingBubbleIndex.Value == Model.Bubbles.Count && !Source.IsPlaying.CurrentValue),
+        $"the bubbles were not all heard ({Model.PlayingBubbleIndex.Value} of {Model.Bubbles.Count}); the queue's last lines:\n" +
+        string.Join('\n', Runtime.Log.Lines.Select(l => l.Condition).Where(c => c.StartsWith("(StreamTts)", StringComparison.Ordinal) || c.StartsWith("(Socket.io)", StringComparison.Ordinal)).TakeLast(40)));
 
     /// <summary>
     /// The audio heard for each completed bubble equals, value for value, the audio the service sent on
