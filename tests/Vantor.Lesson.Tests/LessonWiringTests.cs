@@ -203,7 +203,7 @@ public sealed class LessonWiringTests : IDisposable
         {
             Assert.Same(_rig.Container.Resolve<Camera>().Transform, controller!.LookTarget);
             Assert.True(controller.IsInitialized);
-            Assert.Equal(0.05f, controller.UpdateDelay);   // the delay is back to its own value
+            Assert.Equal(0.05f, controller.Settings.UpdateDelay);   // the delay is back to its own value
         }
         Assert.NotNull(_rig.Find(CameraController.PivotName));
     }

@@ -30,9 +30,9 @@ public sealed class AvatarRigTemplateTests : IClassFixture<ContentHostFixture>
         Assert.All(analyser.Visemes.SelectMany(v => v.Components), c => Assert.True(c.IsBound, c.Name));
         Assert.Same(avatar.Transform.FindDeep("CC_Base_JawRoot"), ((BoneComponent)analyser.Visemes[0].Components[0]).Bone);
         Assert.Same(avatar.GetComponent<QueueProcessor>(), analyser.Queue);
-        Assert.True(analyser.UseTimingOverride);
+        Assert.True(analyser.Settings.UseTimingOverride);
         Assert.Equal(0.853f, avatar.GetComponent<EmoteProcessor>()!.FindEmote("scrunch")!.Fraction);
-        Assert.Equal(512, avatar.GetComponent<SilenceAnalyser>()!.BufferSize);
+        Assert.Equal(512, avatar.GetComponent<SilenceAnalyser>()!.Settings.BufferSize);
         Assert.NotNull(avatar.GetComponent<EyeController>());
         Assert.NotNull(avatar.GetComponent<SalsaAnimationsSuppressorComponent>());
     }
