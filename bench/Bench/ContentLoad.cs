@@ -15,6 +15,7 @@ namespace Bench;
 ///   longest main-thread frame (one <see cref="EngineRuntime.Step(int, float)"/>) of the load;
 /// - cold over loopback HTTP: the same load with an empty cache, fetched from the program's content
 ///   server, against a plain HttpClient GET of the same bundle's bytes from that server;
+/// - of the cold load, the bundle's download with its checks and unpacking alone (the cache's store);
 /// - the managed heap after a full collection: before a load, with the package loaded, after its
 ///   release, and after 20 further load/release cycles.
 /// Run with: dotnet run -c Release --project bench/Bench -- content-load
@@ -51,6 +52,9 @@ public static class ContentLoad
             var parse = new List<double>();
             var cold = new List<double>();
             var raw = new List<double>();
+            var store = new List<double>();
+            var bundle = Located(http, bundleUrl);
+            using var transport = new ContentTransport(TimeSpan.FromSeconds(30), TimeSpan.FromSeconds(60));
             long bytes = 0;
             for (int round = 0; round < Rounds; round++)
             {
@@ -61,12 +65,16 @@ public static class ContentLoad
                 var coldCache = Path.Combine(work, "cold" + round);
                 cold.Add(Time(() => Load(rt, server.BaseUrl + "/catalog.json", coldCache).Release()));
                 raw.Add(Time(() => bytes = http.GetByteArrayAsync(bundleUrl).GetAwaiter().GetResult().Length));
+                var storeCache = new BundleCache(Path.Combine(work, "store" + round));
+                store.Add(Time(() => storeCache.StoreAsync(bundle, s => transport.CopyToAsync(bundleUrl, s, bundle.Size, null)).GetAwaiter().GetResult()));
             }
             double w = Median(warm), p = Median(parse), c = Median(cold), r = Median(raw);
             Console.WriteLine($"warm-cache package load: {w:F1} ms; SharpGLTF parse of its glb alone: {p:F1} ms; ratio {w / p:F2} (goal <= 1.5)");
             Console.WriteLine($"longest main-thread frame of a warm load: {Median(longest):F1} ms (median of {Rounds}; worst {longest.Max():F1} ms; goal < 50)");
             Console.WriteLine($"cold package load over loopback HTTP: {c:F1} ms; raw loopback GET of the {bytes / 1e6:F1} MB bundle: {r:F1} ms; " +
                 $"cold / (raw GET + warm load) = {c / (r + w):F2} (goal <= 1.5)");
+            Console.WriteLine($"  of which: the download with its size and hash check and the unpacking into the cache {Median(store):F1} ms; " +
+                "the rest is the first import of the glb, the decoding of the images, and keeping both for the warm loads");
 
             ContentSystem.Reset();
             long before = Heap();
@@ -113,6 +121,13 @@ public static class ContentLoad
         GC.KeepAlive(held);
         return $"  the imported model holds {Mb(imported)} on the heap: texture pixels {Mb(pixels)}, vertex data about {Mb(vertices)}, " +
             $"{shapes} blend-shape frames moving {moved} vertices in all (offsets of position and normal: about {Mb(moved * 28L)})";
+    }
+
+    /// <summary>The bundle at <paramref name="url"/> as a catalog would name it: its size and SHA-256.</summary>
+    private static BundleLocation Located(HttpClient http, string url)
+    {
+        var data = http.GetByteArrayAsync(url).GetAwaiter().GetResult();
+        return new BundleLocation("avatar_persona01", url, data.Length, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(data)));
     }
 
     private static string Mb(long bytes) => $"{bytes / 1e6:F1} MB";

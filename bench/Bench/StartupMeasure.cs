@@ -23,13 +23,15 @@ public static class StartupMeasure
         var cache = Path.Combine(Path.GetTempPath(), "vantor-bench-startup-" + Environment.ProcessId);
         try
         {
-            foreach (var b in builds) Once(b, cache);   // warms the cache (and the disk) for every build
+            // Each build has a cache of its own: the kept forms carry the engine build that wrote them.
+            string CacheOf(string build) => Path.Combine(cache, builds.IndexOf(build).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            foreach (var b in builds) Once(b, CacheOf(b));   // warms the cache (and the disk) for every build
             var first = builds.ToDictionary(b => b, _ => new List<double>());
             var ready = builds.ToDictionary(b => b, _ => new List<double>());
             for (int round = 0; round < Rounds; round++)
                 foreach (var b in builds)
                 {
-                    var (f, r) = Once(b, cache);
+                    var (f, r) = Once(b, CacheOf(b));
                     first[b].Add(f);
                     ready[b].Add(r);
                 }

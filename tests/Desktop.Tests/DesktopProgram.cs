@@ -33,6 +33,8 @@ public static class DesktopProgram
         foreach (var a in args) psi.ArgumentList.Add(a);
         // A content cache of its own, whatever the environment names (a test may name another).
         psi.Environment[ContentSettings.CacheFolderVariable] = Path.Combine(CacheFolders, Guid.NewGuid().ToString("N"));
+        // A program with a window gets a display of its own, so tests running beside it cannot take its focus.
+        if (!args.Contains("--headless")) OwnDisplay.Apply(psi);
         return psi;
     }
 

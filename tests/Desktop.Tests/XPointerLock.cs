@@ -10,18 +10,21 @@ namespace Desktop.Tests;
 /// </summary>
 public sealed class XPointerLock : IDisposable
 {
-    private static readonly string LockPath = Path.Combine(Path.GetTempPath(), "vantor-x-input-" +
-        (Environment.GetEnvironmentVariable("DISPLAY") ?? "none").Replace(':', '_').Replace('/', '_') + ".lock");
     private readonly FileStream _file;
 
     private XPointerLock(FileStream file) { _file = file; }
 
-    public static XPointerLock Take(TimeSpan timeout)
+    /// <summary>Takes the lock of the display this test process runs on.</summary>
+    public static XPointerLock Take(TimeSpan timeout) => Take(Environment.GetEnvironmentVariable("DISPLAY") ?? "none", timeout);
+
+    /// <summary>Takes the lock of an X display.</summary>
+    public static XPointerLock Take(string display, TimeSpan timeout)
     {
+        var lockPath = Path.Combine(Path.GetTempPath(), "vantor-x-input-" + display.Replace(':', '_').Replace('/', '_') + ".lock");
         var watch = Stopwatch.StartNew();
         while (true)
         {
-            try { return new XPointerLock(new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None)); }
+            try { return new XPointerLock(new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None)); }
             catch (IOException) when (watch.Elapsed < timeout) { Thread.Sleep(50); }
         }
     }

@@ -17,32 +17,62 @@ public static class DerivedForm
     /// <summary>Names this build of the engine; a form written by any other build is stale.</summary>
     public static string EngineBuild { get; } = typeof(DerivedForm).Assembly.ManifestModule.ModuleVersionId.ToString("N");
 
-    /// <summary>Writes <paramref name="payload"/>'s output as the form at <paramref name="path"/>.</summary>
+    /// <summary>
+    /// Writes <paramref name="payload"/>'s output as the form at <paramref name="path"/>. The payload goes
+    /// straight to the file, hashed on its way; its length and hash are filled in behind it.
+    /// </summary>
     public static void Write(string path, string kind, int version, Action<BinaryWriter> payload)
     {
-        using var body = new MemoryStream();
-        using (var w = new BinaryWriter(body, System.Text.Encoding.UTF8, leaveOpen: true)) payload(w);
-        var bytes = body.GetBuffer().AsSpan(0, (int)body.Length);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var temp = path + "." + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8] + ".tmp";
         try
         {
-            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            using (var w = new BinaryWriter(f))
+            using (var f = new FileStream(temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 20))
             {
-                w.Write(Magic);
-                w.Write(kind);
-                w.Write(version);
-                w.Write(EngineBuild);
-                w.Write((long)bytes.Length);
-                w.Write(XxHash64.HashToUInt64(bytes));
-                w.Write(bytes);
+                using (var w = new BinaryWriter(f, System.Text.Encoding.UTF8, leaveOpen: true))
+                {
+                    w.Write(Magic);
+                    w.Write(kind);
+                    w.Write(version);
+                    w.Write(EngineBuild);
+                }
+                long header = f.Position;
+                f.Position = header + sizeof(long) + sizeof(ulong);
+                var hash = new XxHash64();
+                using (var w = new BinaryWriter(new HashingStream(f, hash), System.Text.Encoding.UTF8, leaveOpen: true)) payload(w);
+                long length = f.Position - header - sizeof(long) - sizeof(ulong);
+                f.Position = header;
+                using (var w = new BinaryWriter(f, System.Text.Encoding.UTF8, leaveOpen: true))
+                {
+                    w.Write(length);
+                    w.Write(hash.GetCurrentHashAsUInt64());
+                }
             }
             File.Move(temp, path, overwrite: true);
         }
         finally
         {
             try { if (File.Exists(temp)) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Write-through stream that hashes what passes.</summary>
+    private sealed class HashingStream(Stream inner, NonCryptographicHashAlgorithm hash) : Stream
+    {
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            hash.Append(buffer);
+            inner.Write(buffer);
         }
     }
 

@@ -1,3 +1,4 @@
+using Corvelan.Common.Addressable;
 using System.Text.Json;
 using Corvelan.Common.Avatars;
 using Corvelan.Core.Flutter;
@@ -308,6 +309,26 @@ public sealed class AvatarPackageLoadingTests : IClassFixture<ContentHostFixture
         Assert.Contains("Avatar package 'Avatar_Persona02' has no environment record", FailurePayload(rig.Messages()[^1]).GetProperty("Error").GetString());
         Assert.Null(model.AvatarAddressable);
         Assert.Empty(ContentSystem.Instance.LoadedBundleNames());
+    }
+
+    [Fact]
+    public void A_lesson_unloaded_while_its_package_downloads_stops_the_transfer_and_the_next_load_fetches_afresh()
+    {
+        var path = ContentHostFixture.BundlePath("stg", "avatar_persona02");
+        _host.SetFault(path, ServeFault.Slow);
+        int before = _host.Requests(path);
+        using var rig = Rig(key: "Avatar_Persona02");
+        var first = rig.StartLoad(sceneName: "First");
+        Assert.True(rig.T.StepUntil(() => _host.Requests(path) == before + 1));
+        rig.T.Rt.Scenes.UnloadSceneAsync("First");
+        rig.T.Step(2);
+        Assert.Null(first.IsLoaded.Value);
+        Assert.Equal(0, AddressablesLoader.InProgressCount());
+
+        var second = rig.StartLoad(sceneName: "Second");
+        Assert.True(rig.T.StepUntil(() => second.IsLoaded.Value != null, 30));
+        Assert.True(second.IsLoaded.Value);
+        Assert.Equal(before + 2, _host.Requests(path));
     }
 
     [Fact]
