@@ -8,12 +8,14 @@ namespace Corvelan.Common.BodyTrim;
 /// The avatar-template component kinds of body trimming. Both go on the node of the trimmed mesh; the
 /// neck is named by its slash-separated path below the template root.
 /// <code>
-/// { "Kind": "BodyTrimMeshModifier", "Path": "Avatar/Clothes_Top", "Settings": { "Neck": "Avatar/CC_Base_Hip/.../CC_Base_NeckTwist01" } }
-/// { "Kind": "BodyTrimSetter", "Path": "Avatar/Clothes_Top", "Settings": { "MaxDistBody": 0.6, "MaxDistArms": 0.7, "MaxXLeftArm": 0.8, "MinXRightArm": -0.8 } }
+/// { "Kind": "BodyTrimMeshModifier", "Path": "Avatar_Persona08/Clothes_Top", "Settings": { "Neck": "Avatar_Persona08/CC_Base_BoneRoot/.../CC_Base_NeckTwist01" } }
+/// { "Kind": "BodyTrimSetter", "Path": "Avatar_Persona08/Clothes_Top", "Settings": { "MaxDistBody": 0.64, "MaxDistArms": 0.64, "MaxXLeftArm": 0.34, "MinXRightArm": -0.34 } }
 /// </code>
 /// The modifier prepares the node's mesh as each instance is built, while the instance still stands at
-/// the origin in its rest pose (so the neck's world position is its rest position). The setter puts the
-/// body-trimming shader on the node's materials and writes its four values into them.
+/// the origin in its rest pose (so the neck's world position is its rest position); the mesh must be
+/// stored z-up, as the modifier reads it. The setter puts the body-trimming shader on the node's
+/// materials (copies, made once per template and shared by its instances) and writes its four values
+/// into them.
 /// </summary>
 public static class BodyTrimComponentKinds
 {
