@@ -49,43 +49,13 @@ public sealed class TestPanelWindowTests : IDisposable
         return condition();
     }
 
-    /// <summary>How wide the lips are, in pixels: the span of lip-coloured pixels (pink, unlike the orange of hair) over the lower face.</summary>
-    private static int LipWidth(ImageResult img)
-    {
-        int min = int.MaxValue, max = -1;
-        for (int y = 200; y < 360; y++)
-            for (int x = 150; x < 400; x++)
-            {
-                int i = (y * img.Width + x) * 3, r = img.Data[i], g = img.Data[i + 1], b = img.Data[i + 2];
-                if (r > 180 && g < 150 && b < 140 && r - g > 70 && Math.Abs(g - b) < 30) { min = Math.Min(min, x); max = Math.Max(max, x); }
-            }
-        return max < 0 ? 0 : max - min;
-    }
+    /// <summary>How wide the lips are, in pixels, over the lower face.</summary>
+    private static int LipWidth(ImageResult img) => TutorPixels.Span(img, TutorPixels.Lip, 150, 200, 400, 360);
 
     /// <summary>Pixels of the tutor's skin colour anywhere in the window.</summary>
-    private static int Skin(ImageResult img)
-    {
-        int n = 0;
-        for (int i = 0; i + 2 < img.Data.Length; i += 3)
-        {
-            int r = img.Data[i], g = img.Data[i + 1], b = img.Data[i + 2];
-            if (r > 200 && g is > 140 and < 215 && b is > 100 and < 185 && r - b > 40) n++;
-        }
-        return n;
-    }
+    private static int Skin(ImageResult img) => TutorPixels.Count(img, TutorPixels.Skin);
 
-    /// <summary>Dark pixels of a region: the hair, against the lighter skin and background.</summary>
-    private static int Dark(ImageResult img, int x0, int y0, int x1, int y1)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-            {
-                int i = (y * img.Width + x) * 3;
-                if (img.Data[i] + img.Data[i + 1] + img.Data[i + 2] < 400) n++;
-            }
-        return n;
-    }
+    private static int Dark(ImageResult img, int x0, int y0, int x1, int y1) => TutorPixels.Count(img, TutorPixels.Dark, x0, y0, x1, y1);
 
     private static System.Drawing.RectangleF At(string widget) => TestPanelScene.GetScreenRect(widget, Width, Height);
 

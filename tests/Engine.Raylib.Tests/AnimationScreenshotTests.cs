@@ -110,6 +110,62 @@ public class AnimationScreenshotTests(WindowFixture window, ITestOutputHelper ou
         Assert.True(changed > (mouth.X1 - mouth.X0) * (mouth.Y1 - mouth.Y0) / 10, $"only {changed} mouth pixels differ");
     }
 
+    /// <summary>The knees, a metre below the neck, are gone; the chest, 0.2 m below it, is as it was.</summary>
+    private void AssertTrimmedBelowTheLimit(AvatarRun run, Vector3 neck, Frame whole, Frame cut)
+    {
+        var knee = run.OnScreen(neck + new Vector3(0, -1.0f, 0));
+        var chest = run.OnScreen(neck + new Vector3(0, -0.2f, 0));
+        int below = cut.CountDifferent(whole, (int)knee.X - 40, (int)knee.Y - 15, (int)knee.X + 40, (int)knee.Y + 15);
+        int above = cut.CountDifferent(whole, (int)chest.X - 10, (int)chest.Y - 10, (int)chest.X + 10, (int)chest.Y + 10);
+        output.WriteLine($"changed pixels: {below} below the limit, {above} within it");
+        Assert.True(below > 800, $"only {below} pixels vanished below the limit");
+        Assert.True(above < 20, $"{above} pixels changed within the limit");
+    }
+
+    /// <summary>Draws every visible slot of the part with the trimming variant, 0.55 m from the neck for body and arms.</summary>
+    private static void DrawTrimmed(SkinnedMeshRenderer part)
+    {
+        var slots = part.SharedMaterials;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            if (slots[i] is not { } source || source.Shader.Name == Shader.InvisibleName) continue;
+            var trimmed = new Material(Shader.Find(BodyTrimShader.Name)!) { MainTexture = source.MainTexture, Color = source.Color };
+            trimmed.SetFloat(BodyTrimShader.MaxDistBody, 0.55f);
+            trimmed.SetFloat(BodyTrimShader.MaxDistArms, 0.55f);
+            trimmed.RenderQueue = source.RenderQueue;
+            slots[i] = trimmed;
+        }
+        part.SharedMaterials = slots;
+    }
+
+    /// <summary>
+    /// The content's way: each mesh prepared by the trim modifier (from its own coordinates and the
+    /// neck bone), drawn with the trimming variant. What lies beyond the limit goes, the chest stays.
+    /// </summary>
+    [SkippableFact]
+    public void The_trim_modifier_and_the_trimming_variant_together_hide_the_legs_of_the_avatar()
+    {
+        RequireWindow();
+        using var run = new AvatarRun();
+        run.Stage.UseFullBodyView();
+        var neckBone = run.Stage.Avatar.Transform.FindDeep("CC_Base_NeckTwist01")!;
+        var neck = neckBone.Position;
+        var whole = run.Draw();
+
+        foreach (var part in run.Stage.Meshes)
+        {
+            var modifier = part.GameObject.AddComponent<Corvelan.Common.BodyTrim.BodyTrimMeshModifier>();
+            modifier.Configure(part, part.SharedMesh!, neckBone);
+            Assert.NotNull(modifier.Modify());
+            DrawTrimmed(part);
+        }
+        var cut = run.Draw();
+        Directory.CreateDirectory(ShotFolder);
+        Save(cut, Path.Combine(ShotFolder, "trim_modifier_on.png"));
+
+        AssertTrimmedBelowTheLimit(run, neck, whole, cut);
+    }
+
     [SkippableFact]
     public void The_trimming_variant_hides_the_body_beyond_the_distance_from_the_neck()
     {
@@ -132,17 +188,7 @@ public class AnimationScreenshotTests(WindowFixture window, ITestOutputHelper ou
             }
             mesh.SetUVs(BodyTrimShader.NeckUvChannel, data);
             part.SharedMesh = mesh;
-            var slots = part.SharedMaterials;
-            for (int i = 0; i < slots.Length; i++)
-            {
-                if (slots[i] is not { } source || source.Shader.Name == Shader.InvisibleName) continue;
-                var trimmed = new Material(Shader.Find(BodyTrimShader.Name)!) { MainTexture = source.MainTexture, Color = source.Color };
-                trimmed.SetFloat(BodyTrimShader.MaxDistBody, 0.55f);
-                trimmed.SetFloat(BodyTrimShader.MaxDistArms, 0.55f);
-                trimmed.RenderQueue = source.RenderQueue;
-                slots[i] = trimmed;
-            }
-            part.SharedMaterials = slots;
+            DrawTrimmed(part);
         }
         var cut = run.Draw();
         Directory.CreateDirectory(ShotFolder);
@@ -150,12 +196,6 @@ public class AnimationScreenshotTests(WindowFixture window, ITestOutputHelper ou
         Save(cut, Path.Combine(ShotFolder, "trim_on.png"));
         output.WriteLine("pictures: " + Path.Combine(ShotFolder, "trim_off.png") + ", trim_on.png");
 
-        var knee = run.OnScreen(neck + new Vector3(0, -1.0f, 0));
-        var chest = run.OnScreen(neck + new Vector3(0, -0.2f, 0));
-        int below = cut.CountDifferent(whole, (int)knee.X - 40, (int)knee.Y - 15, (int)knee.X + 40, (int)knee.Y + 15);
-        int above = cut.CountDifferent(whole, (int)chest.X - 10, (int)chest.Y - 10, (int)chest.X + 10, (int)chest.Y + 10);
-        output.WriteLine($"changed pixels: {below} below the limit, {above} within it");
-        Assert.True(below > 800, $"only {below} pixels vanished below the limit");
-        Assert.True(above < 20, $"{above} pixels changed within the limit");
+        AssertTrimmedBelowTheLimit(run, neck, whole, cut);
     }
 }

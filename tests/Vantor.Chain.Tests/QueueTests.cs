@@ -408,6 +408,27 @@ public class QueueTests : IDisposable
         Assert.Contains("(StreamTts): awaited openTtsStream response, isSuccess: False, state: Opening, RetryAfterSeconds: 5, isTimeout: False", Lines);
     }
 
+    [Fact]
+    public void A_rate_limit_taken_up_before_the_sends_own_completion_is_still_the_answer()
+    {
+        // The answer reaches the main thread ahead of the send's completion, as a fast service's
+        // answer does on a busy machine.
+        Service.Intercept = (ev, _) =>
+        {
+            if (ev != "openTtsStream" || Service.Count(ev) != 1) return false;
+            EngineRuntime.Require().MainContext.Post(_ => Service.Deliver(TtsProtocol.Errors.RateLimitExceeded,
+                FakeSpeechService.Payload("{\"type\":\"rate_limit_exceeded\",\"text\":\"slow\",\"resetInSec\":5}")), null);
+            return true;
+        };
+        Begin();
+
+        _chain.Runtime.Rt.Step(5 * 60 - 2, 1f / 60f);
+        Assert.Equal(1, Service.Count("openTtsStream"));
+        Assert.True(_chain.StepUntil(() => Service.Count("openTtsStream") == 2, 10));
+        _chain.StepUntilIdle();
+        Assert.Contains("(StreamTts): awaited openTtsStream response, isSuccess: False, state: Opening, RetryAfterSeconds: 5, isTimeout: False", Lines);
+    }
+
     [Theory]
     [InlineData("{\"type\":\"rate_limit_exceeded\",\"text\":\"no time given\"}", 1)]
     [InlineData("{\"type\":\"rate_limit_exceeded\",\"text\":\"zero\",\"resetInSec\":0}", 1)]

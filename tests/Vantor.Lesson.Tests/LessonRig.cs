@@ -38,6 +38,8 @@ public sealed class LessonRig : IDisposable
     /// <summary>Stand-in playback; null uses the real streamed playback.</summary>
     public FakePlayback? Playback { get; set; } = new();
     public FakeSocketIo Socket { get; } = new();
+    /// <summary>The real speech connection instead of <see cref="Socket"/> (with no address it stays disconnected).</summary>
+    public bool RealSpeechConnection { get; set; }
 
     public LessonRig(int width = 1080, int height = 2400)
     {
@@ -58,7 +60,7 @@ public sealed class LessonRig : IDisposable
             var options = new LessonSceneOptions
             {
                 LoadAvatarPackage = false,
-                SpeechChain = new SpeechChainInstaller { SocketIo = Socket, Decoder = new FakeDecoder(), Playback = Playback },
+                SpeechChain = new SpeechChainInstaller { SocketIo = RealSpeechConnection ? null : Socket, Decoder = new FakeDecoder(), Playback = Playback },
             };
             options.Installers.Add(new PackageInstaller(package));
             return options;

@@ -21,6 +21,29 @@ public sealed class LessonWiringTests : IDisposable
 
     private const string Loaded = FlutterConstants.ACTIVITY_LOADED_CALLBACK, Ready = FlutterConstants.ACTIVITY_READY_CALLBACK;
 
+    private const string SceneServices = "SceneSetupController VideoBackgroundController ChatInitializationNotifier BackgroundFitController ScreenOrientationController SceneLoadingEventsNotifier";
+
+    /// <summary>
+    /// The lesson's services with their real implementations, as the container resolved them: the
+    /// connection is created before the queue registers on it, the scene set-up starts before the
+    /// services that look for its avatar, "Activity loaded" is scheduled last, and playback is fed
+    /// before the buffer it reads from is filled for the next frame.
+    /// </summary>
+    [Theory]
+    [InlineData(false, "TtsController TtsTextConsumer TtsAudioConsumer TtsAudioCache SocketIo TtsQueue " + SceneServices, "TtsPlaybackTracker StreamAudioSource StreamAudioBuffer")]
+    [InlineData(true, "LipsyncModeHandler " + SceneServices, "LipsyncModeHandler StreamAudioSource StreamAudioBuffer")]
+    public void The_lesson_starts_and_ticks_its_services_in_binding_order(bool lipsyncOnly, string starts, string ticks)
+    {
+        _rig.GlobalModel.IsLipsyncOnly.Value = lipsyncOnly;
+        _rig.Playback = null;
+        _rig.RealSpeechConnection = true;
+        _rig.LoadLesson();
+
+        var context = _rig.Context.Context;
+        Assert.Equal(starts.Split(' '), context.Initializables.Select(s => s.GetType().Name));
+        Assert.Equal(ticks.Split(' '), context.Tickables.Select(s => s.GetType().Name));
+    }
+
     [Fact]
     public void A_loaded_package_is_built_inside_the_start_and_ready_follows_loaded_by_one_frame()
     {
@@ -180,7 +203,7 @@ public sealed class LessonWiringTests : IDisposable
         {
             Assert.Same(_rig.Container.Resolve<Camera>().Transform, controller!.LookTarget);
             Assert.True(controller.IsInitialized);
-            Assert.Equal(0.05f, controller.UpdateDelay);   // the delay is back to its own value
+            Assert.Equal(0.05f, controller.Settings.UpdateDelay);   // the delay is back to its own value
         }
         Assert.NotNull(_rig.Find(CameraController.PivotName));
     }

@@ -86,7 +86,11 @@ public sealed class SceneSetupTests : IDisposable
         Assert.Equal(5600f, directional.ColorTemperature);
         Assert.Equal(2f, directional.ShadowBias);
         Assert.Equal(0.8f, directional.Intensity);
-        AssertRotation(MathUtil.Euler(30, 20, 0), directional.Transform.Rotation);
+        // It shines 30° below the horizon, turned 20° to the right of the avatar's forward axis,
+        // and keeps its up side up (no roll).
+        float pitch = 30f * MathF.PI / 180f, yaw = 20f * MathF.PI / 180f;
+        AssertDirection(new Vector3(MathF.Sin(yaw) * MathF.Cos(pitch), -MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch)), directional.Transform.Forward);
+        AssertDirection(new Vector3(MathF.Sin(yaw) * MathF.Sin(pitch), MathF.Cos(pitch), MathF.Cos(yaw) * MathF.Sin(pitch)), directional.Transform.Up);
         Assert.Same(_rig.Lesson, directional.GameObject.Scene);
 
         var spotObject = _rig.Find(SceneSetupController.SpotLightName);
@@ -155,6 +159,9 @@ public sealed class SceneSetupTests : IDisposable
         Assert.NotNull(_rig.Find(SceneSetupController.DirectionalLightName));
         Assert.Null(_rig.LessonModel.Avatar.Value);
     }
+
+    private static void AssertDirection(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected the direction {expected}, got {actual}");
 
     internal static void AssertRotation(Quaternion expected, Quaternion actual, float tolerance = 1e-4f) =>
         Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 1f - tolerance, $"expected {expected}, got {actual}");

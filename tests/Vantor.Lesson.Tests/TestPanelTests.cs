@@ -12,6 +12,7 @@ using Engine.Content;
 using Engine.Audio;
 using Engine.Bridge;
 using Engine.Injection;
+using Engine.UI;
 using Modules.Animation;
 using R3;
 using Vantor.Chain.Tests;
@@ -420,6 +421,111 @@ public sealed class TestPanelTests : IDisposable
         panel.Toggles.Value = 3;
         panel.ToggleButton.Click();
         Assert.False(_rig.Toggles.Toggles[ETestingToggle.EyesTeethTongue]);
+    }
+
+    /// <summary>Each panel operation that reaches the lesson, by name, and what it must send there.</summary>
+    private static readonly Dictionary<string, Action<TestPanel>> Operations = new()
+    {
+        ["ResetAudioSystem"] = p => p.Helper.ResetAudioSystem(),
+        ["EnableTts"] = p => p.Helper.EnableTts(),
+        ["DisableTts"] = p => p.Helper.DisableTts(),
+        ["EnableSound"] = p => p.Helper.EnableSound(),
+        ["DisableSound"] = p => p.Helper.DisableSound(),
+        ["EnableFullbody"] = p => p.Helper.EnableFullbody(),
+        ["DisableFullbody"] = p => p.Helper.DisableFullbody(),
+        ["SetSpeechRate 0.75"] = p => p.Helper.SetSpeechRate(0.75f),
+        ["SendFaceEmotion Wink"] = p => p.Helper.SendFaceEmotion(FaceAnimationType.Wink),
+        ["SendFaceEmotion None"] = p => p.Helper.SendFaceEmotion(FaceAnimationType.None),
+        ["Face_IdleHappy"] = p => p.Helper.Face_IdleHappy(),
+        ["Face_IdleNeutral"] = p => p.Helper.Face_IdleNeutral(),
+        ["Face_IdleSad"] = p => p.Helper.Face_IdleSad(),
+        ["Face_Glad"] = p => p.Helper.Face_Glad(),
+        ["Face_Grin"] = p => p.Helper.Face_Grin(),
+        ["Face_Frightened"] = p => p.Helper.Face_Frightened(),
+        ["Face_Wink"] = p => p.Helper.Face_Wink(),
+        ["Body_Idle_1"] = p => p.Helper.Body_Idle_1(),
+        ["Body_Idle_2"] = p => p.Helper.Body_Idle_2(),
+        ["Body_Speaking_1"] = p => p.Helper.Body_Speaking_1(),
+        ["Body_Speaking_2"] = p => p.Helper.Body_Speaking_2(),
+        ["Body_Speaking_3"] = p => p.Helper.Body_Speaking_3(),
+        ["Body_Listening"] = p => p.Helper.Body_Listening(),
+        ["Body_Greeting"] = p => p.Helper.Body_Greeting(),
+        ["Body_AFK"] = p => p.Helper.Body_AFK(),
+        ["Fullbody slider 0.25"] = p => p.HelperLesson.Fullbody = 0.25f,
+        ["Fullbody slider 3"] = p => p.HelperLesson.Fullbody = 3f,
+        ["ChangeOrientation LandscapeLeft"] = p =>
+        {
+            p.HelperLesson.ScreenOrientation = "LandscapeLeft";
+            p.HelperLesson.ChangeOrientation();
+        },
+    };
+
+    /// <summary>
+    /// The lesson receiver's command and its argument text, as the receiver logged them ("Method: argument"),
+    /// and the body types played through the lesson model as ("PlayBodyAnim", type).
+    /// </summary>
+    [Theory]
+    [InlineData("ResetAudioSystem", "ResetAudioSystem", "")]
+    [InlineData("EnableTts", "EnableTextToSpeech", "")]
+    [InlineData("DisableTts", "DisableTextToSpeech", "")]
+    [InlineData("EnableSound", "EnableSound", "")]
+    [InlineData("DisableSound", "DisablingSound", "")]
+    [InlineData("EnableFullbody", "SetFullbodyView", "1")]
+    [InlineData("DisableFullbody", "SetFullbodyView", "0")]
+    [InlineData("SetSpeechRate 0.75", "SetSpeechRate", "{\"speech_rate\":0.75}")]
+    [InlineData("SendFaceEmotion Wink", "SendEmotion", "face_wink")]
+    [InlineData("SendFaceEmotion None", "SendEmotion", "")]
+    [InlineData("Face_IdleHappy", "SendEmotion", "face_idle_happy")]
+    [InlineData("Face_IdleNeutral", "SendEmotion", "face_idle_neutral")]
+    [InlineData("Face_IdleSad", "SendEmotion", "face_idle_sad")]
+    [InlineData("Face_Glad", "SendEmotion", "face_glad")]
+    [InlineData("Face_Grin", "SendEmotion", "face_grin")]
+    [InlineData("Face_Frightened", "SendEmotion", "face_frightened")]
+    [InlineData("Face_Wink", "SendEmotion", "face_wink")]
+    [InlineData("Body_Idle_1", "PlayBodyAnim", "Idle_1")]
+    [InlineData("Body_Idle_2", "PlayBodyAnim", "Idle_2")]
+    [InlineData("Body_Speaking_1", "PlayBodyAnim", "Speaking_1")]
+    [InlineData("Body_Speaking_2", "PlayBodyAnim", "Speaking_2")]
+    [InlineData("Body_Speaking_3", "PlayBodyAnim", "Speaking_3")]
+    [InlineData("Body_Listening", "PlayBodyAnim", "Listening")]
+    [InlineData("Body_Greeting", "PlayBodyAnim", "Greeting")]
+    [InlineData("Body_AFK", "PlayBodyAnim", "AFK")]
+    [InlineData("Fullbody slider 0.25", "SetFullbodyView", "0.25")]
+    [InlineData("Fullbody slider 3", "SetFullbodyView", "1")]
+    [InlineData("ChangeOrientation LandscapeLeft", "SetOrientation", "LandscapeLeft")]
+    public void Each_operation_sends_its_command_with_its_argument_text_to_the_running_lesson(string operation, string command, string argument)
+    {
+        var panel = LoadedPanel();
+        var sent = new List<(string, string)>();
+        panel.Bindings.LessonModel!.PlayBodyAnim.Subscribe(t => sent.Add(("PlayBodyAnim", t.ToString())));
+        int before = _rig.Log.Lines.Count;
+
+        Operations[operation](panel);
+
+        foreach (var line in _rig.Log.Lines.Skip(before).Where(l => l.Type == LogType.Log).Select(l => l.Condition))
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(line, @"^\(FlutterFrom, \w+\): (\w+): (.*)$");
+            if (m.Success) sent.Add((m.Groups[1].Value, m.Groups[2].Value));
+        }
+        Assert.Equal([(command, argument)], sent);
+    }
+
+    [Fact]
+    public void Toggle_bg_gives_the_screen_space_camera_canvas_the_main_camera()
+    {
+        LoadedPanel();
+        // The lesson's background canvas is one; another made later does not come first.
+        var later = new GameObject("Later Canvas", _rig.Lesson).AddComponent<Canvas>();
+        later.RenderMode = RenderMode.ScreenSpaceCamera;
+        var canvas = Canvas.All().First(c => c.RenderMode == RenderMode.ScreenSpaceCamera);
+        Assert.NotSame(later, canvas);
+        canvas.WorldCamera = null;
+        Assert.NotNull(Engine.Rendering.Camera.Main);
+
+        _rig.Panel!.Helper.ToggleBg();
+
+        Assert.Same(Engine.Rendering.Camera.Main, canvas.WorldCamera);
+        Assert.Null(later.WorldCamera);
     }
 
     [Fact]

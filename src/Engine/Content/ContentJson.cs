@@ -127,6 +127,7 @@ public readonly struct ContentJson
     public string? Text(string name) => Field(name)?.Text();
     public bool Flag(string name, bool absent = false) => Field(name)?.Flag() ?? absent;
     public float Number(string name, float absent = 0f) => Field(name)?.Number() ?? absent;
+    public int WholeNumber(string name, int absent = 0) => Field(name)?.WholeNumber() ?? absent;
     public List<string> Texts(string name) => Field(name)?.Texts() ?? new List<string>();
 
     private ContentJson Child(JsonElement value, string name) =>

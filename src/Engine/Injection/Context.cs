@@ -10,6 +10,7 @@ namespace Engine.Injection;
 public abstract class Context
 {
     private readonly List<Context> _children = new();
+    private readonly List<IInitializable> _initializables = new();
     private readonly List<ITickable> _tickables = new();
     private readonly List<IDisposable> _disposables = new();
     private TickerAdapter? _ticker;
@@ -18,6 +19,12 @@ public abstract class Context
     /// <summary>The context's resolver; null until the context runs.</summary>
     public ObjectResolver Container { get; private set; } = null!;
     public bool Started { get; private set; }
+
+    /// <summary>The services with a start hook, in the order their hooks are called.</summary>
+    public IReadOnlyList<IInitializable> Initializables => _initializables;
+
+    /// <summary>The services with a per-frame hook, in the order they are ticked.</summary>
+    public IReadOnlyList<ITickable> Tickables => _tickables;
     public bool TornDown { get; private set; }
 
     /// <summary>
@@ -45,7 +52,7 @@ public abstract class Context
             foreach (var c in sceneComponents)
                 if (!c.IsDestroyed && ObjectResolver.HasInjectableMembers(c.GetType())) resolver.Inject(c);
 
-        var inits = new List<IInitializable>();
+        var inits = _initializables;
         foreach (var b in bindings)
         {
             bool init = b.HasContract(typeof(IInitializable)), tick = b.HasContract(typeof(ITickable)), disp = b.HasContract(typeof(IDisposable));

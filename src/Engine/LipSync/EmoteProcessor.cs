@@ -3,8 +3,9 @@ namespace Engine.LipSync;
 /// <summary>
 /// Plays the avatar's emotes on the queue processor's emote queue. Emphasis emotes fire each time the
 /// lip-sync analyser's level rises above its emphasis trigger: first every emote marked always-emphasis,
-/// then others of the emphasis emotes picked at random, up to <see cref="EmphasisEmotesPerCycle"/> in
-/// all. Random emotes fire on a timer while <see cref="RandomEmotes"/> is on. An emote plays at its
+/// then others of the emphasis emotes picked at random, up to
+/// <see cref="EmoteProcessorSettings.EmphasisEmotesPerCycle"/> in all. Random emotes fire on a timer
+/// while <see cref="EmoteProcessorSettings.RandomEmotes"/> is on. An emote plays at its
 /// fraction of its components' amounts, eases in, holds and eases out by their timing; one that still
 /// plays is not started again unless it is a repeater.
 /// </summary>
@@ -17,6 +18,7 @@ public sealed class EmoteProcessor : Component
     private QueueProcessor? _queue;
     private LipSyncAnalyser? _analyser;
     private bool _lookedUp;
+    private EmoteProcessorSettings _settings = new();
 
     public List<Expression> Emotes { get; } = new();
 
@@ -28,27 +30,12 @@ public sealed class EmoteProcessor : Component
     /// <summary>The analyser whose level fires emphasis emotes; found on this object when not set.</summary>
     public LipSyncAnalyser? Analyser { get => _analyser; set => _analyser = value; }
 
-    /// <summary>Number of emphasis emotes per cycle: the most that one rise above the trigger fires (0: none).</summary>
-    public int EmphasisEmotesPerCycle { get; set; } = 1;
-
-    /// <summary>Random emotes: when on, the random timer fires emotes marked random.</summary>
-    public bool RandomEmotes { get; set; }
-    /// <summary>Random emote timer, minimum and maximum seconds between two random cycles.</summary>
-    public float RandomTimerMin { get; set; } = 1f;
-    public float RandomTimerMax { get; set; } = 2f;
-    /// <summary>Chance per emote: on, each random emote is tried with <see cref="RandomChance"/>; off, one is picked per cycle.</summary>
-    public bool ChancePerEmote { get; set; } = true;
-    /// <summary>Random emotes per cycle: the most one random cycle fires (0: no limit).</summary>
-    public int RandomEmotesPerCycle { get; set; }
-    /// <summary>Random chance (0..1) that an emote (with chance per emote) or the cycle (without) fires.</summary>
-    public float RandomChance { get; set; } = 0.5f;
-    /// <summary>Random fraction: on, a random emote plays at a random share, from <see cref="RandomFractionBias"/> to 1, of its fraction.</summary>
-    public bool RandomFraction { get; set; }
-    public float RandomFractionBias { get; set; } = 0.5f;
-    /// <summary>Random hold duration: on, a random emote holds for a random time between the minimum and maximum seconds.</summary>
-    public bool RandomHoldDuration { get; set; }
-    public float RandomHoldMin { get; set; } = 0.1f;
-    public float RandomHoldMax { get; set; } = 0.5f;
+    /// <summary>How many emotes fire and when; see each setting there.</summary>
+    public EmoteProcessorSettings Settings
+    {
+        get => _settings;
+        set => _settings = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>Emphasis cycles fired so far.</summary>
     public int EmphasisCycles { get; private set; }
@@ -68,13 +55,13 @@ public sealed class EmoteProcessor : Component
         if (analyser != null && analyser.AnalysisCount != _lastAnalysis)
         {
             _lastAnalysis = analyser.AnalysisCount;
-            float level = analyser.MouthLevel;
-            if (_lastLevel <= analyser.EmphasisTrigger && level > analyser.EmphasisTrigger && level >= analyser.LowCutoff) FireEmphasis();
+            float level = analyser.MouthLevel, trigger = analyser.Settings.EmphasisTrigger;
+            if (_lastLevel <= trigger && level > trigger && level >= analyser.Settings.LowCutoff) FireEmphasis();
             _lastLevel = level;
         }
         else if (analyser != null && !(analyser.AudioSource?.IsPlaying ?? false)) _lastLevel = 0f;
 
-        if (!RandomEmotes) { _randomTimer = -1f; return; }
+        if (!_settings.RandomEmotes) { _randomTimer = -1f; return; }
         if (_randomTimer < 0f) _randomTimer = NextRandomDelay();
         _randomTimer -= Time.DeltaTime;
         if (_randomTimer > 0f) return;
@@ -88,7 +75,7 @@ public sealed class EmoteProcessor : Component
         LookUp();
         if (_queue == null) return;
         EmphasisCycles++;
-        int left = EmphasisEmotesPerCycle;
+        int left = _settings.EmphasisEmotesPerCycle;
         foreach (var e in Emotes)
         {
             if (left <= 0) return;
@@ -106,11 +93,12 @@ public sealed class EmoteProcessor : Component
 
     private void FireRandom()
     {
+        var settings = _settings;
         int n = Candidates(e => e.IsRandom);
-        int limit = RandomEmotesPerCycle > 0 ? RandomEmotesPerCycle : int.MaxValue;
-        if (!ChancePerEmote)
+        int limit = settings.RandomEmotesPerCycle > 0 ? settings.RandomEmotesPerCycle : int.MaxValue;
+        if (!settings.ChancePerEmote)
         {
-            if (n == 0 || EngineRandom.Value >= RandomChance) return;
+            if (n == 0 || EngineRandom.Value >= settings.RandomChance) return;
             PlayRandom(Emotes[_picks[EngineRandom.Range(0, n)]]);
             return;
         }
@@ -120,14 +108,15 @@ public sealed class EmoteProcessor : Component
             int k = EngineRandom.Range(0, n);
             var e = Emotes[_picks[k]];
             _picks[k] = _picks[--n];
-            if (EngineRandom.Value < RandomChance && PlayRandom(e)) fired++;
+            if (EngineRandom.Value < settings.RandomChance && PlayRandom(e)) fired++;
         }
     }
 
     private bool PlayRandom(Expression e)
     {
-        float fraction = RandomFraction ? e.Fraction * EngineRandom.Range(Math.Clamp(RandomFractionBias, 0f, 1f), 1f) : e.Fraction;
-        float? hold = RandomHoldDuration ? EngineRandom.Range(RandomHoldMin, RandomHoldMax) : null;
+        var settings = _settings;
+        float fraction = settings.RandomFraction ? e.Fraction * EngineRandom.Range(Math.Clamp(settings.RandomFractionBias, 0f, 1f), 1f) : e.Fraction;
+        float? hold = settings.RandomHoldDuration ? EngineRandom.Range(settings.RandomHoldMin, settings.RandomHoldMax) : null;
         return Play(e, fraction, hold);
     }
 
@@ -153,7 +142,7 @@ public sealed class EmoteProcessor : Component
         return n;
     }
 
-    private float NextRandomDelay() => Math.Max(0.01f, EngineRandom.Range(RandomTimerMin, RandomTimerMax));
+    private float NextRandomDelay() => Math.Max(0.01f, EngineRandom.Range(_settings.RandomTimerMin, _settings.RandomTimerMax));
 
     private void LookUp()
     {

@@ -9,7 +9,8 @@ namespace Engine.LipSync;
 /// seconds at random, with the <see cref="BlinkLeftShape"/> and <see cref="BlinkRightShape"/> blend
 /// shapes, while <see cref="BlinkEnabled"/> is on. It works through the queue processor's eye and
 /// eyelid queues, so clearing those queues drops its motion at once; the head is left to the animator.
-/// <see cref="Initialize"/> takes the rest poses; the eyes are re-aimed every <see cref="UpdateDelay"/>.
+/// <see cref="Initialize"/> takes the rest poses; the eyes are re-aimed every
+/// <see cref="EyeControllerSettings.UpdateDelay"/>.
 /// </summary>
 public sealed class EyeController : Component
 {
@@ -26,6 +27,7 @@ public sealed class EyeController : Component
     private Vector2 _saccade;
     private bool _snap;
     private bool _eyeMotion = true;
+    private EyeControllerSettings _settings = new();
 
     /// <summary>What the eyes look at (the lesson camera); null looks straight ahead.</summary>
     public Transform? LookTarget { get; set; }
@@ -46,32 +48,12 @@ public sealed class EyeController : Component
     /// <summary>Blink switch: on, the eyelids blink at random intervals; off, no new blink starts.</summary>
     public bool BlinkEnabled { get; set; } = true;
 
-    /// <summary>Seconds between two aims of the eyes. Negative at <see cref="Initialize"/>: the first aim comes at once and snaps.</summary>
-    public float UpdateDelay { get; set; } = 0.05f;
-
-    public string LeftEyePattern { get; set; } = DefaultLeftEye;
-    public string RightEyePattern { get; set; } = DefaultRightEye;
-
-    /// <summary>The way the avatar faces, in its root's space; the eyes' rest gaze. The sample avatars face −Z.</summary>
-    public Vector3 Facing { get; set; } = -Vector3.UnitZ;
-
-    /// <summary>Largest turn of the eyes away from their rest gaze, degrees.</summary>
-    public float MaxGazeAngle { get; set; } = 30f;
-
-    /// <summary>Saccade size (degrees, each way) and the range of seconds between saccades.</summary>
-    public float SaccadeAngle { get; set; } = 1.2f;
-    public float SaccadeIntervalMin { get; set; } = 0.4f;
-    public float SaccadeIntervalMax { get; set; } = 2.2f;
-
-    /// <summary>Range of seconds between blinks.</summary>
-    public float BlinkIntervalMin { get; set; } = 2.5f;
-    public float BlinkIntervalMax { get; set; } = 5.5f;
-
-    /// <summary>A blink: lids close over the on time, stay shut for the hold time, open over the off time.</summary>
-    public ExpressionTiming BlinkTiming { get; set; } = new(0.06f, 0.04f, 0.1f);
-
-    /// <summary>How the eyes turn to a new aim and back to the animated pose.</summary>
-    public ExpressionTiming EyeTiming { get; set; } = new(0.04f, 0f, 0.15f);
+    /// <summary>How the eyes move and blink; see each setting there. Read at <see cref="Initialize"/> and as the eyes move.</summary>
+    public EyeControllerSettings Settings
+    {
+        get => _settings;
+        set => _settings = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public bool IsInitialized { get; private set; }
 
@@ -83,18 +65,20 @@ public sealed class EyeController : Component
     public Transform? RightEye => _eyes[1]?.Bone;
 
     /// <summary>
-    /// Takes the rest poses of the eyes (their gaze is <see cref="Facing"/>), finds the blink shapes on the
-    /// avatar's meshes and schedules the first aim after <see cref="UpdateDelay"/> (at once when negative).
+    /// Takes the rest poses of the eyes (their gaze is <see cref="EyeControllerSettings.Facing"/>), finds the
+    /// blink shapes on the avatar's meshes and schedules the first aim after
+    /// <see cref="EyeControllerSettings.UpdateDelay"/> (at once when negative).
     /// Calling it again starts over from the current pose.
     /// </summary>
     public void Initialize()
     {
         ReleaseEyes();
+        var settings = _settings;
         _queue = GetComponent<QueueProcessor>() ?? GameObject.AddComponent<QueueProcessor>();
         var root = Transform;
         var meshes = GameObject.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive: true);
-        string[] patterns = [LeftEyePattern, RightEyePattern];
-        var facing = Vector3.Normalize(Vector3.Transform(Facing, root.Rotation));
+        string[] patterns = [settings.LeftEyePattern, settings.RightEyePattern];
+        var facing = Vector3.Normalize(Vector3.Transform(settings.Facing, root.Rotation));
         for (int i = 0; i < 2; i++)
         {
             var bone = NamePattern.FindBone(root, NamePattern.Compile(patterns[i]));
@@ -102,17 +86,17 @@ public sealed class EyeController : Component
             if (bone == null) { EngineLog.LogWarning($"Lip-sync eyes: no bone matching '{patterns[i]}' under '{root.Name}'"); continue; }
             // The eye's gaze axis in its own space: where the avatar faces, seen from the eye at rest.
             _gaze[i] = Vector3.Normalize(Vector3.Transform(facing, Quaternion.Inverse(bone.Rotation)));
-            var c = new GazeComponent(bone.Name, bone, _gaze[i], EyeTiming) { MaxAngle = MaxGazeAngle };
+            var c = new GazeComponent(bone.Name, bone, _gaze[i], settings.EyeTiming) { MaxAngle = settings.MaxGazeAngle };
             c.Bind(root, meshes, _queue);
             _eyes[i] = c;
 
         }
-        _blinkLeft = new ShapeComponent(BlinkLeftShape, [BlinkLeftShape], 1f, false, null, BlinkTiming);
-        _blinkRight = new ShapeComponent(BlinkRightShape, [BlinkRightShape], 1f, false, null, BlinkTiming);
+        _blinkLeft = new ShapeComponent(BlinkLeftShape, [BlinkLeftShape], 1f, false, null, settings.BlinkTiming);
+        _blinkRight = new ShapeComponent(BlinkRightShape, [BlinkRightShape], 1f, false, null, settings.BlinkTiming);
         _blinkLeft.Bind(root, meshes, _queue);
         _blinkRight.Bind(root, meshes, _queue);
-        _snap = UpdateDelay < 0;
-        _updateTimer = Math.Max(0f, UpdateDelay);
+        _snap = settings.UpdateDelay < 0;
+        _updateTimer = Math.Max(0f, settings.UpdateDelay);
         _saccadeTimer = NextSaccade();
         _blinkTimer = NextBlink();
         IsInitialized = true;
@@ -132,12 +116,13 @@ public sealed class EyeController : Component
         if (_saccadeTimer <= 0f)
         {
             _saccadeTimer = NextSaccade();
-            _saccade = new Vector2(EngineRandom.Range(-SaccadeAngle, SaccadeAngle), EngineRandom.Range(-SaccadeAngle, SaccadeAngle) * 0.6f);
+            float angle = _settings.SaccadeAngle;
+            _saccade = new Vector2(EngineRandom.Range(-angle, angle), EngineRandom.Range(-angle, angle) * 0.6f);
             _updateTimer = 0f;
         }
         _updateTimer -= dt;
         if (_updateTimer > 0f) return;
-        _updateTimer = Math.Max(0f, UpdateDelay);
+        _updateTimer = Math.Max(0f, _settings.UpdateDelay);
         if (_eyeMotion) Aim();
     }
 
@@ -152,7 +137,7 @@ public sealed class EyeController : Component
             if (c == null) continue;
             c.Target = target;
             c.Saccade = _saccade;
-            c.MaxAngle = MaxGazeAngle;
+            c.MaxAngle = _settings.MaxGazeAngle;
             if (!q.IsActive(c)) q.Add(c, 1f, _snap ? c.Timing with { On = 0f } : c.Timing, held: true);
         }
         _snap = false;
@@ -186,8 +171,8 @@ public sealed class EyeController : Component
         _blinkTimer = NextBlink();
         if (!BlinkEnabled) return;
         var q = _queue!.EyelidQueue;
-        if (_blinkLeft != null) q.Add(_blinkLeft, 1f, BlinkTiming, held: false);
-        if (_blinkRight != null) q.Add(_blinkRight, 1f, BlinkTiming, held: false);
+        if (_blinkLeft != null) q.Add(_blinkLeft, 1f, _settings.BlinkTiming, held: false);
+        if (_blinkRight != null) q.Add(_blinkRight, 1f, _settings.BlinkTiming, held: false);
         BlinkCount++;
     }
 
@@ -198,8 +183,8 @@ public sealed class EyeController : Component
         foreach (var c in _eyes) if (c != null) q.Release(c);
     }
 
-    private float NextSaccade() => EngineRandom.Range(SaccadeIntervalMin, SaccadeIntervalMax);
-    private float NextBlink() => Math.Max(0.05f, EngineRandom.Range(BlinkIntervalMin, BlinkIntervalMax));
+    private float NextSaccade() => EngineRandom.Range(_settings.SaccadeIntervalMin, _settings.SaccadeIntervalMax);
+    private float NextBlink() => Math.Max(0.05f, EngineRandom.Range(_settings.BlinkIntervalMin, _settings.BlinkIntervalMax));
 
     private const float Deg = MathF.PI / 180f;
 }

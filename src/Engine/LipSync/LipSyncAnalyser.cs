@@ -8,14 +8,14 @@ namespace Engine.LipSync;
 /// analyser's look-ahead when the object has one), measures the block's level and turns it into a
 /// viseme request on the queue processor's lip-sync queue. The reading leads the playhead by
 /// <see cref="Lead"/>, the time a requested viseme needs to reach half of its weight, so that the
-/// mouth is seen half open when the sound is heard, not that much later:
+/// mouth is seen half open when the sound is heard, not that much later. Its <see cref="Settings"/>:
 /// - the level is the block's RMS, scaled so that the loudest recent speech is 1 (with
-///   <see cref="AutoAdjustAnalysis"/>) or so that a full-scale sine is 1 (without);
-/// - below <see cref="LowCutoff"/> the mouth closes; between the low and the high cut-off the level
+///   <see cref="LipSyncAnalysisSettings.AutoAdjustAnalysis"/>) or so that a full-scale sine is 1 (without);
+/// - below <see cref="LipSyncAnalysisSettings.LowCutoff"/> the mouth closes; between the low and the high cut-off the level
 ///   picks one of <see cref="Visemes"/>, in their order (least open first), the top one from the high
 ///   cut-off on;
 /// - the chosen viseme is held until another is chosen or the mouth closes. A new choice is made
-///   every <see cref="AnalysisInterval"/> seconds while the mouth is open; opening from a closed mouth
+///   every <see cref="LipSyncAnalysisSettings.AnalysisInterval"/> seconds while the mouth is open; opening from a closed mouth
 ///   and closing are decided on the frame the block shows them, so neither waits for the interval.
 /// </summary>
 public class LipSyncAnalyser : Component
@@ -26,8 +26,7 @@ public class LipSyncAnalyser : Component
     private const float MinAdjustedPeak = 0.01f;
 
     private float[] _block = Array.Empty<float>();
-    private int _blockSize = 512;
-    private float _interval = 0.08f;
+    private LipSyncAnalysisSettings _settings = new();
     private float _sinceChoice;
     private float _peak;
     private int _viseme = -1, _secondary = -1;
@@ -41,94 +40,18 @@ public class LipSyncAnalyser : Component
     /// <summary>The clip the preset builder handed over; the source plays it when it has no clip of its own.</summary>
     public AudioClip? Clip { get; set; }
 
-    /// <summary>Values in one analysis block (16 to 65,536; 512 by default).</summary>
-    public int BlockSize { get => _blockSize; set => _blockSize = Math.Clamp(value, 16, 1 << 16); }
-
-    /// <summary>
-    /// Analysis update delay: seconds of game time between two viseme choices while the mouth is open.
-    /// Shorter changes shape more often; longer holds each shape for a syllable. Values that are not
-    /// positive are ignored.
-    /// </summary>
-    public float AnalysisInterval
-    {
-        get => _interval;
-        set { if (float.IsFinite(value) && value > 0) _interval = value; }
-    }
-
     /// <summary>The visemes, least open first. The analyser triggers them; it does not own their bones or shapes.</summary>
     public List<Expression> Visemes { get; } = new();
 
     /// <summary>The mesh-name patterns the visemes' blend shapes were bound with, kept so a stored rig binds the same way.</summary>
     public List<string> MeshSearches { get; } = new();
 
-    /// <summary>
-    /// Emphasis trigger (0..1): the emote processor fires its emphasis emotes each time the level rises
-    /// above this value. 0 fires them at every start of speech after a pause.
-    /// </summary>
-    public float EmphasisTrigger { get; set; }
-
-    /// <summary>
-    /// Automatic analysis adjustment: the level is measured against the loudest speech of the last few
-    /// seconds (which falls back by half every <see cref="PeakHalfLife"/> seconds), so quiet and loud
-    /// voices use the whole range of visemes. Off: the level is the RMS against a full-scale sine.
-    /// </summary>
-    public bool AutoAdjustAnalysis { get; set; } = true;
-
-    /// <summary>
-    /// Automatic microphone adjustment: the same adjustment for live microphone input. The package takes
-    /// no microphone input, so this only travels with the configuration.
-    /// </summary>
-    public bool AutoAdjustMicrophone { get; set; }
-
-    /// <summary>Seconds in which the remembered peak of the automatic adjustment falls to half.</summary>
-    public float PeakHalfLife { get; set; } = 2f;
-
-    /// <summary>Low cut-off (0..1): levels below it close the mouth; at it the first viseme opens.</summary>
-    public float LowCutoff { get; set; } = 0.015f;
-
-    /// <summary>High cut-off (0..1): levels at or above it choose the most open viseme at full strength.</summary>
-    public float HighCutoff { get; set; } = 0.75f;
-
-    /// <summary>
-    /// Advanced dynamics: the chosen viseme opens in proportion to where the level lies inside the
-    /// viseme's band, from <see cref="PrimaryBias"/> at the band's bottom to full at its top, and its
-    /// neighbour mixes in by <see cref="SecondaryMix"/>. Off: every chosen viseme opens fully, alone.
-    /// </summary>
-    public bool AdvancedDynamics { get; set; }
-
-    /// <summary>Advanced dynamics primary bias (0..1): how far a viseme opens at the bottom of its band.</summary>
-    public float PrimaryBias { get; set; } = 0.5f;
-
-    /// <summary>Advanced dynamics jitter: when on, a choice's strength is varied at random (see <see cref="JitterAmount"/>).</summary>
-    public bool Jitter { get; set; }
-
-    /// <summary>Jitter amount (0..1): the largest change of strength, up or down, as a share of the strength.</summary>
-    public float JitterAmount { get; set; } = 0.1f;
-
-    /// <summary>Jitter probability (0..1): the share of choices that are varied.</summary>
-    public float JitterProbability { get; set; } = 0.2f;
-
-    /// <summary>
-    /// Advanced dynamics secondary mix (0..1): the strength, relative to the chosen viseme's, at which the
-    /// neighbouring viseme nearest the level (the one below in the band's lower half, above in its upper
-    /// half) plays with it. 0 plays the chosen viseme alone.
-    /// </summary>
-    public float SecondaryMix { get; set; }
-
-    /// <summary>Timing override: when on, the three global values below replace the visemes' own timing.</summary>
-    public bool UseTimingOverride { get; set; }
-
-    /// <summary>Global on time (seconds): every viseme component eases in over this time.</summary>
-    public float GlobalOnTime { get; set; } = 0.1f;
-
-    /// <summary>Global off balance (−1..1): every component's off time is scaled by 1 + this (−0.18 closes 18 % faster).</summary>
-    public float GlobalOffBalance { get; set; }
-
-    /// <summary>
-    /// Global nuance balance (−1..1): the blend-shape components of each viseme (its nuances beside the
-    /// jaw) play at 1 + this of their amount; bone components are not changed.
-    /// </summary>
-    public float GlobalNuanceBalance { get; set; }
+    /// <summary>The analysis settings, read on every analysis; see each setting there.</summary>
+    public LipSyncAnalysisSettings Settings
+    {
+        get => _settings;
+        set => _settings = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>The reader used for each analysis; the default reads a static clip's values at the playhead.</summary>
     public LipSyncSampleReader SampleReader { get; set; }
@@ -194,25 +117,27 @@ public class LipSyncAnalyser : Component
     {
         LookUp();
         var silence = _silence is { IsActiveAndEnabled: true } s ? s : null;
-        int ahead = silence?.BufferSize ?? 0;
-        if (_block.Length != _blockSize + ahead) _block = new float[_blockSize + ahead];
+        var settings = _settings;
+        int blockSize = settings.BlockSize;
+        int ahead = silence?.Settings.BufferSize ?? 0;
+        if (_block.Length != blockSize + ahead) _block = new float[blockSize + ahead];
         bool ok;
         try { ok = SampleReader(_block, Reading()); }
         catch (Exception e) { EngineLog.LogException(e); ok = false; }
         if (!ok) Array.Clear(_block);
 
-        float rms = Rms(_block.AsSpan(0, _blockSize));
+        float rms = Rms(_block.AsSpan(0, blockSize));
         float scale = Scale(rms);
         float level = Math.Clamp(rms / scale, 0f, 1f);
         MouthLevel = level;
         AnalysisCount++;
 
-        bool quietAhead = silence != null && silence.IsSilenceAhead(_block.AsSpan(_blockSize, ahead), LowCutoff * scale / SineRms);
-        if (level < LowCutoff || quietAhead)
+        bool quietAhead = silence != null && silence.IsSilenceAhead(_block.AsSpan(blockSize, ahead), settings.LowCutoff * scale / SineRms);
+        if (level < settings.LowCutoff || quietAhead)
         {
-            if (_viseme >= 0) Close(quietAhead && level >= LowCutoff ? silence!.TimingEndVariance : 1f);
+            if (_viseme >= 0) Close(quietAhead && level >= settings.LowCutoff ? silence!.Settings.TimingEndVariance : 1f);
         }
-        else if (_viseme < 0 || _sinceChoice >= _interval)
+        else if (_viseme < 0 || _sinceChoice >= settings.AnalysisInterval)
         {
             Choose(level);
         }
@@ -238,9 +163,10 @@ public class LipSyncAnalyser : Component
     /// <summary>The RMS that counts as level 1.</summary>
     private float Scale(float rms)
     {
-        if (!AutoAdjustAnalysis) return SineRms;
-        float dt = Time.DeltaTime;
-        if (_peak > 0 && PeakHalfLife > 0 && dt > 0) _peak *= MathF.Pow(0.5f, dt / PeakHalfLife);
+        var settings = _settings;
+        if (!settings.AutoAdjustAnalysis) return SineRms;
+        float dt = Time.DeltaTime, halfLife = settings.PeakHalfLife;
+        if (_peak > 0 && halfLife > 0 && dt > 0) _peak *= MathF.Pow(0.5f, dt / halfLife);
         if (rms > _peak) _peak = rms;
         return Math.Max(_peak, MinAdjustedPeak);
     }
@@ -250,21 +176,22 @@ public class LipSyncAnalyser : Component
         _sinceChoice = 0;
         int n = Visemes.Count;
         if (n == 0 || _queue == null) return;
-        float span = HighCutoff - LowCutoff;
-        float x = span > 0 ? Math.Clamp((level - LowCutoff) / span, 0f, 1f) : 1f;
+        var settings = _settings;
+        float span = settings.HighCutoff - settings.LowCutoff;
+        float x = span > 0 ? Math.Clamp((level - settings.LowCutoff) / span, 0f, 1f) : 1f;
         int index = Math.Min(n - 1, (int)(x * n));
         float band = Math.Clamp(x * n - index, 0f, 1f);
         if (x >= 1f) band = 1f;
         float strength = 1f;
         int secondary = -1;
         float secondaryStrength = 0f;
-        if (AdvancedDynamics)
+        if (settings.AdvancedDynamics)
         {
-            float bias = Math.Clamp(PrimaryBias, 0f, 1f);
+            float bias = Math.Clamp(settings.PrimaryBias, 0f, 1f);
             strength = bias + (1f - bias) * band;
-            if (Jitter && EngineRandom.Value < JitterProbability)
-                strength = Math.Clamp(strength * (1f + EngineRandom.Range(-JitterAmount, JitterAmount)), 0f, 1f);
-            float mix = Math.Clamp(SecondaryMix, 0f, 1f);
+            if (settings.Jitter && EngineRandom.Value < settings.JitterProbability)
+                strength = Math.Clamp(strength * (1f + EngineRandom.Range(-settings.JitterAmount, settings.JitterAmount)), 0f, 1f);
+            float mix = Math.Clamp(settings.SecondaryMix, 0f, 1f);
             if (mix > 0f)
             {
                 secondary = band < 0.5f ? index - 1 : index + 1;
@@ -292,10 +219,11 @@ public class LipSyncAnalyser : Component
     private void Request(Expression viseme, float strength)
     {
         var q = _queue!.LipSyncQueue;
+        var settings = _settings;
         foreach (var c in viseme.Components)
         {
             float amount = strength;
-            if (UseTimingOverride && c is ShapeComponent) amount = Math.Clamp(strength * (1f + GlobalNuanceBalance), 0f, 1f);
+            if (settings.UseTimingOverride && c is ShapeComponent) amount = Math.Clamp(strength * (1f + settings.GlobalNuanceBalance), 0f, 1f);
             if (q.IsActive(c) && q.SetAmount(c, amount)) continue;
             q.Add(c, amount, TimingOf(c, 1f), held: true);
         }
@@ -318,8 +246,9 @@ public class LipSyncAnalyser : Component
     private ExpressionTiming TimingOf(ExpressionComponent c, float offScale)
     {
         var t = c.Timing;
-        if (!UseTimingOverride) return t with { Off = t.OffTime * offScale };
-        return new ExpressionTiming(GlobalOnTime, t.HoldTime, t.OffTime * Math.Max(0f, 1f + GlobalOffBalance) * offScale);
+        var settings = _settings;
+        if (!settings.UseTimingOverride) return t with { Off = t.OffTime * offScale };
+        return new ExpressionTiming(settings.GlobalOnTime, t.HoldTime, t.OffTime * Math.Max(0f, 1f + settings.GlobalOffBalance) * offScale);
     }
 
     private void LookUp()

@@ -17,52 +17,27 @@ public static class LipSyncRigWriter
         if (avatar.GetComponent<QueueProcessor>() != null) list.Add((LipSyncRig.QueueProcessorKind, new JsonObject()));
         if (avatar.GetComponent<LipSyncAnalyser>() is { } a)
         {
-            var o = Plain(a, LipSyncRig.AnalyserFields);
+            var o = a.Settings.Write();
             o["MeshSearches"] = Strings(a.MeshSearches);
             o["Visemes"] = Expressions(a.Visemes);
             list.Add((LipSyncRig.AnalyserKind, o));
         }
         if (avatar.GetComponent<EmoteProcessor>() is { } e)
         {
-            var o = Plain(e, LipSyncRig.EmoteFields);
+            var o = e.Settings.Write();
             o["MeshSearches"] = Strings(e.MeshSearches);
             o["Emotes"] = Expressions(e.Emotes);
             list.Add((LipSyncRig.EmoteProcessorKind, o));
         }
-        if (avatar.GetComponent<SilenceAnalyser>() is { } s) list.Add((LipSyncRig.SilenceAnalyserKind, Plain(s, LipSyncRig.SilenceFields)));
-        if (avatar.GetComponent<EyeController>() is { } eyes)
-        {
-            var o = Plain(eyes, LipSyncRig.EyeFields);
-            o["Facing"] = Numbers(eyes.Facing.X, eyes.Facing.Y, eyes.Facing.Z);
-            o["BlinkTiming"] = Timing(eyes.BlinkTiming);
-            o["EyeTiming"] = Timing(eyes.EyeTiming);
-            list.Add((LipSyncRig.EyeControllerKind, o));
-        }
+        if (avatar.GetComponent<SilenceAnalyser>() is { } s) list.Add((LipSyncRig.SilenceAnalyserKind, s.Settings.Write()));
+        if (avatar.GetComponent<EyeController>() is { } eyes) list.Add((LipSyncRig.EyeControllerKind, eyes.Settings.Write()));
         return list;
     }
 
 
-    private static JsonObject Plain(object component, string[] names)
-    {
-        var o = new JsonObject();
-        foreach (var n in names)
-        {
-            var v = component.GetType().GetProperty(n)!.GetValue(component);
-            o[n] = v switch
-            {
-                float f => JsonValue.Create(f),
-                int i => JsonValue.Create(i),
-                bool b => JsonValue.Create(b),
-                string s => JsonValue.Create(s),
-                _ => throw new InvalidOperationException($"{component.GetType().Name}.{n} is not a plain setting"),
-            };
-        }
-        return o;
-    }
-
     private static JsonArray Strings(IEnumerable<string> values) => new(values.Select(v => (JsonNode?)JsonValue.Create(v)).ToArray());
-    private static JsonArray Numbers(params float[] values) => new(values.Select(v => (JsonNode?)JsonValue.Create(v)).ToArray());
-    private static JsonArray Timing(ExpressionTiming t) => Numbers(t.On, t.Hold, t.Off);
+    internal static JsonArray Numbers(params float[] values) => new(values.Select(v => (JsonNode?)JsonValue.Create(v)).ToArray());
+    internal static JsonArray Timing(ExpressionTiming t) => Numbers(t.On, t.Hold, t.Off);
 
     private static JsonArray Expressions(IEnumerable<Expression> expressions)
     {

@@ -16,10 +16,10 @@ public sealed class PresetBuilder
     private PresetConfiguration? _current;
     private Expression? _expression;
 
-    /// <summary>Analysis settings copied onto the lip-sync analyser at build.</summary>
+    /// <summary>The lip-sync analyser's settings; each build gives the analyser a copy.</summary>
     public LipSyncAnalysisSettings Analysis { get; private set; } = new();
-    /// <summary>Random-emote settings copied onto the emote processor at build.</summary>
-    public RandomEmoteSettings RandomEmotes { get; private set; } = new();
+    /// <summary>The emote processor's settings; each build gives the processor a copy.</summary>
+    public EmoteProcessorSettings Emotes { get; private set; } = new();
 
     public IReadOnlyList<PresetConfiguration> Configurations => _configurations;
 
@@ -30,7 +30,7 @@ public sealed class PresetBuilder
         _current = null;
         _expression = null;
         Analysis = new();
-        RandomEmotes = new();
+        Emotes = new();
     }
 
     /// <summary>Starts a configuration of <paramref name="kind"/> and makes it current.</summary>
@@ -85,9 +85,9 @@ public sealed class PresetBuilder
 
     /// <summary>
     /// Applies every configuration to <paramref name="avatar"/>: makes sure it has a queue processor; for a
-    /// lip-sync configuration creates or reconfigures the lip-sync analyser (its visemes replaced, the
-    /// analysis settings copied, <paramref name="clip"/> handed over, the object's audio source used) and for
-    /// an emote configuration the emote processor (its emotes replaced, the random-emote settings copied);
+    /// lip-sync configuration creates or reconfigures the lip-sync analyser (its visemes replaced, a copy of
+    /// <see cref="Analysis"/> its settings, <paramref name="clip"/> handed over, the object's audio source used) and for
+    /// an emote configuration the emote processor (its emotes replaced, a copy of <see cref="Emotes"/> its settings);
     /// then binds each expression's components to the matching meshes and bones. A configuration whose
     /// mesh searches find nothing is a warning naming the avatar; its blend shapes then stay inert.
     /// </summary>
@@ -109,7 +109,7 @@ public sealed class PresetBuilder
             if (config.Kind == PresetKind.LipSync)
             {
                 var analyser = avatar.GetComponent<LipSyncAnalyser>() ?? avatar.AddComponent<LipSyncAnalyser>();
-                Analysis.ApplyTo(analyser);
+                analyser.Settings = Analysis with { };
                 analyser.Visemes.Clear();
                 analyser.Visemes.AddRange(built);
                 analyser.MeshSearches.Clear();
@@ -122,7 +122,7 @@ public sealed class PresetBuilder
             else
             {
                 var emotes = avatar.GetComponent<EmoteProcessor>() ?? avatar.AddComponent<EmoteProcessor>();
-                RandomEmotes.ApplyTo(emotes);
+                emotes.Settings = Emotes with { };
                 emotes.Emotes.Clear();
                 emotes.Emotes.AddRange(built);
                 emotes.MeshSearches.Clear();

@@ -108,13 +108,19 @@ public sealed class ContentSystemTests : IDisposable
         });
     }
 
+    /// <summary>
+    /// A bundle of the files. Its entries carry a fixed time, so the same files always make the same
+    /// bytes and hash: a bundle made again a second later is the same bundle, as a republished one is.
+    /// </summary>
     internal static byte[] Zip(params (string Name, byte[] Data)[] files)
     {
         using var ms = new MemoryStream();
         using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
             foreach (var (name, data) in files)
             {
-                using var s = zip.CreateEntry(name).Open();
+                var entry = zip.CreateEntry(name);
+                entry.LastWriteTime = new DateTimeOffset(2024, 1, 1, 0, 0, 0, TimeSpan.Zero);
+                using var s = entry.Open();
                 s.Write(data);
             }
         return ms.ToArray();

@@ -41,11 +41,11 @@ public class EmoteProcessorTests
         e.Components.Add(new ShapeComponent("Mouth_Smile_L", ["Mouth_Smile_L"], 1f, false, null, new(0.1f, 0.1f, 0.1f)));
         e.Bind(rig.Avatar.Transform, [rig.Body], q);
         p.Emotes.Add(e);
-        p.RandomTimerMin = p.RandomTimerMax = 1f;
-        p.RandomChance = 1f;
+        p.Settings.RandomTimerMin = p.Settings.RandomTimerMax = 1f;
+        p.Settings.RandomChance = 1f;
         rig.Step(120);
         Assert.Equal(0f, rig.Shape(rig.Body, "Mouth_Smile_L"));
-        p.RandomEmotes = true;
+        p.Settings.RandomEmotes = true;
         rig.Step(66);
         Assert.True(q.EmoteQueue.Contains(e.Components[0]));
         Assert.True(rig.Shape(rig.Body, "Mouth_Smile_L") > 0f);

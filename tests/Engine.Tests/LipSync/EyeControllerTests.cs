@@ -13,10 +13,10 @@ public class EyeControllerTests
         camera.Position = new Vector3(0.3f, 1.7f, -2f);
         var eyes = rig.Avatar.AddComponent<EyeController>();
         eyes.LookTarget = camera;
-        eyes.SaccadeAngle = 0f;
-        eyes.UpdateDelay = -10f;
+        eyes.Settings.SaccadeAngle = 0f;
+        eyes.Settings.UpdateDelay = -10f;
         eyes.Initialize();
-        eyes.UpdateDelay = 0.05f;
+        eyes.Settings.UpdateDelay = 0.05f;
         return (rig, eyes, camera);
     }
 
@@ -60,7 +60,7 @@ public class EyeControllerTests
     {
         var (rig, eyes, camera) = Rigged();
         using var _ = rig;
-        eyes.SaccadeAngle = 1.5f;
+        eyes.Settings.SaccadeAngle = 1.5f;
         var errors = new List<float>();
         for (int i = 0; i < 40; i++) { rig.Step(15); errors.Add(GazeError(rig.LeftEye, camera)); }
         Assert.All(errors, e => Assert.True(e < 2.5f));

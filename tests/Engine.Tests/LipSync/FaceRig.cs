@@ -81,7 +81,7 @@ public sealed class FaceRig : IDisposable
 
     public bool Read(float[] data, int playhead)
     {
-        int block = Avatar.GetComponent<LipSyncAnalyser>()?.BlockSize ?? data.Length;
+        int block = Avatar.GetComponent<LipSyncAnalyser>()?.Settings.BlockSize ?? data.Length;
         for (int i = 0; i < data.Length; i++)
         {
             float amp = i < block ? Amplitude : AheadAmplitude ?? Amplitude;

@@ -16,7 +16,7 @@ public class LipSyncAnalyserTests
         src.Play();
         var analyser = src.GameObject.AddComponent<LipSyncAnalyser>();
         analyser.AudioSource = src;
-        analyser.BlockSize = 64;
+        analyser.Settings.BlockSize = 64;
         var seen = new List<(int Length, int Playhead)>();
         analyser.SampleReader = (data, playhead) => { seen.Add((data.Length, playhead)); data.AsSpan().Fill(0.5f); return true; };
 
@@ -25,7 +25,7 @@ public class LipSyncAnalyserTests
         rig.Device.Pump(3);
         rig.T.Step(2, 0.02f);
         Assert.Equal([(64, 300), (64, 300)], seen);
-        src.GameObject.AddComponent<SilenceAnalyser>().BufferSize = 32;
+        src.GameObject.AddComponent<SilenceAnalyser>().Settings.BufferSize = 32;
         analyser.Refresh();
         rig.T.Step(1, 0.02f);
         Assert.Equal((96, 300), seen[^1]);
@@ -39,7 +39,7 @@ public class LipSyncAnalyserTests
     {
         using var rig = new FaceRig();
         var a = rig.Rig();
-        a.UseTimingOverride = timingOverride;
+        a.Settings.UseTimingOverride = timingOverride;
         var readings = new List<int>();
         a.SampleReader = (data, reading) => { readings.Add(reading); return rig.Read(data, reading); };
         rig.Play();
@@ -66,7 +66,7 @@ public class LipSyncAnalyserTests
         Engine.LipSync.Presets.OneClickCC4_GameReadyBuild.Setup(rig.Avatar, null);
         var a = rig.Avatar.GetComponent<LipSyncAnalyser>()!;
         a.AudioSource = rig.Voice;
-        a.AutoAdjustAnalysis = false;
+        a.Settings.AutoAdjustAnalysis = false;
         rig.Play();
         rig.Audio.Device.Pump(blocks);
         rig.Step();

@@ -20,7 +20,7 @@ public class LipSyncRigTests
     {
         using var rig = new FaceRig();
         rig.Rig();
-        rig.Avatar.AddComponent<EyeController>().BlinkIntervalMin = 3f;
+        rig.Avatar.AddComponent<EyeController>().Settings.BlinkIntervalMin = 3f;
         var stored = LipSyncRigWriter.Capture(rig.Avatar);
         Assert.Equal([LipSyncRig.QueueProcessorKind, LipSyncRig.AnalyserKind, LipSyncRig.EmoteProcessorKind, LipSyncRig.SilenceAnalyserKind, LipSyncRig.EyeControllerKind],
             stored.Select(s => s.Kind));
@@ -40,8 +40,36 @@ public class LipSyncRigTests
         var wide = (ShapeComponent)a.Visemes.First(v => v.Name == "ee").Components[1];
         Assert.Equal(1, wide.BoundCount);
         Assert.Equal(0.628f, copy.GetComponent<EmoteProcessor>()!.FindEmote("exasper")!.Fraction);
-        Assert.Equal(3f, copy.GetComponent<EyeController>()!.BlinkIntervalMin);
-        Assert.Equal(0.7f, copy.GetComponent<SilenceAnalyser>()!.TimingEndVariance);
+        Assert.Equal(3f, copy.GetComponent<EyeController>()!.Settings.BlinkIntervalMin);
+        Assert.Equal(0.7f, copy.GetComponent<SilenceAnalyser>()!.Settings.TimingEndVariance);
+    }
+
+    [Theory]
+    [InlineData(LipSyncRig.AnalyserKind)]
+    [InlineData(LipSyncRig.EmoteProcessorKind)]
+    [InlineData(LipSyncRig.SilenceAnalyserKind)]
+    [InlineData(LipSyncRig.EyeControllerKind)]
+    public void Every_instance_gets_its_own_copy_of_the_stored_settings(string kind)
+    {
+        using var rig = new FaceRig();
+        var registry = new ComponentKindRegistry();
+        LipSyncRig.Register(registry);
+        var apply = Prepare(registry, kind, JsonDocument.Parse("{}").RootElement);
+        var first = FaceRig.BuildAvatar("First");
+        var second = FaceRig.BuildAvatar("Second");
+        apply(first, first);
+        apply(second, second);
+
+        // Equal settings, but each avatar's own: a change to one must not reach the other.
+        Func<GameObject, object> settingsOf = kind switch
+        {
+            LipSyncRig.AnalyserKind => o => o.GetComponent<LipSyncAnalyser>()!.Settings,
+            LipSyncRig.EmoteProcessorKind => o => o.GetComponent<EmoteProcessor>()!.Settings,
+            LipSyncRig.SilenceAnalyserKind => o => o.GetComponent<SilenceAnalyser>()!.Settings,
+            _ => o => o.GetComponent<EyeController>()!.Settings,
+        };
+        Assert.NotSame(settingsOf(first), settingsOf(second));
+        Assert.Equal(settingsOf(first), settingsOf(second));
     }
 
     [Theory]

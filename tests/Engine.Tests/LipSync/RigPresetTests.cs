@@ -55,8 +55,8 @@ public class RigPresetTests
             Assert.False(e.IsRandom || e.IsRepeater);
             Assert.Equal(shapes.Select(s => s.Shape), e.Components.Select(c => c.Name));
         }
-        Assert.Equal(4, emotes.EmphasisEmotesPerCycle);
-        Assert.False(emotes.RandomEmotes);
+        Assert.Equal(4, emotes.Settings.EmphasisEmotesPerCycle);
+        Assert.False(emotes.Settings.RandomEmotes);
         var browsUp = emotes.FindEmote("browsUp")!.Components;
         Assert.Equal(new ExpressionTiming(0.2f, 0.1f, 0.15f), browsUp[0].Timing);
         Assert.Equal(new ExpressionTiming(0.25f, 0.2f, 0.1f), browsUp[1].Timing);
@@ -66,14 +66,14 @@ public class RigPresetTests
     public void Settings_reach_the_analyser_and_the_silence_analyser()
     {
         using var rig = new FaceRig();
-        var a = rig.Rig();
+        var a = rig.Rig().Settings;
         Assert.Equal(0.095f, a.AnalysisInterval);
         Assert.Equal((0.015f, 0.75f), (a.LowCutoff, a.HighCutoff));
         Assert.True(a.AutoAdjustAnalysis && a.AdvancedDynamics && a.UseTimingOverride);
         Assert.False(a.AutoAdjustMicrophone || a.Jitter);
         Assert.Equal((0.5f, 0f), (a.PrimaryBias, a.SecondaryMix));
         Assert.Equal((0.125f, -0.18f, -0.213f), (a.GlobalOnTime, a.GlobalOffBalance, a.GlobalNuanceBalance));
-        var s = rig.Avatar.GetComponent<SilenceAnalyser>()!;
+        var s = rig.Avatar.GetComponent<SilenceAnalyser>()!.Settings;
         Assert.Equal((512, 0.9f, 0.4f, 0.7f, 0.98f), (s.BufferSize, s.SilenceThreshold, s.TimingStartPoint, s.TimingEndVariance, s.SilenceSampleWeight));
     }
 

@@ -200,7 +200,8 @@ public class SkinningKernelTests
                 Assert.True(m.UpdateDeformation());
             }
         }
-        for (int i = 0; i < 10; i++) Frame();
+        // The warm-up goes round every weight and turn the measured frames use, so each path has run before.
+        for (int i = 0; i < 200; i++) Frame();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++) Frame();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

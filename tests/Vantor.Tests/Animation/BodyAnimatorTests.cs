@@ -53,11 +53,15 @@ public class BodyAnimatorTests
             },
         });
         rig.Speech.Playing.Value = true;
+        // Every play draws a new end time, so a type played again is seen as a play of its own.
         var seen = new List<BodyAnimationType> { rig.Body.Current };
+        double end = rig.Body.EndTime;
         for (int i = 0; i < 400 && seen.Count < 40; i++)
         {
             rig.Step(1, 0.05f);
-            if (rig.Body.Current != seen[^1] || rig.Body.EndTime > rig.Now + 0.25) seen.Add(rig.Body.Current);
+            if (rig.Body.EndTime == end) continue;
+            end = rig.Body.EndTime;
+            seen.Add(rig.Body.Current);
         }
         Assert.True(seen.Count >= 40);
         for (int i = 1; i < seen.Count; i++) Assert.NotEqual(seen[i - 1], seen[i]);
@@ -148,15 +152,18 @@ public class BodyAnimatorTests
         Assert.True(MathF.Abs(Quaternion.Dot(rig.Avatar.Transform.Rotation, Quaternion.Identity)) > 0.99999f);
     }
 
-    [Fact]
-    public void Local_angles_of_350_190_0_turn_the_parent_to_10_170_0()
+    /// <summary>A turn about more than one axis (tilted and turned round) is undone as a whole, not axis by axis.</summary>
+    [Theory]
+    [InlineData(350f, 190f, 0f)]
+    [InlineData(20f, 40f, 0f)]
+    [InlineData(-15f, 30f, 25f)]
+    public void A_turn_about_several_axes_is_undone_in_one_second(float x, float y, float z)
     {
-        using var rig = new AvatarAnimationRig(new RigOptions { AvatarLocalEuler = new Vector3(350, 190, 0) });
-        Assert.Equal(-10f, Corvelan.Lesson.Animation.BodyAnimatorBase.Wrap(350f), 4);
-        Assert.Equal(-170f, Corvelan.Lesson.Animation.BodyAnimatorBase.Wrap(190f), 4);
+        var offset = new Vector3(0.2f, -0.1f, 0.3f);
+        using var rig = new AvatarAnimationRig(new RigOptions { AvatarLocalPosition = offset, AvatarLocalEuler = new Vector3(x, y, z) });
         rig.Step(1, 1.01f);
-        var expected = MathUtil.Euler(10, 170, 0);
-        Assert.True(MathF.Abs(Quaternion.Dot(rig.Parent.Transform.Rotation, expected)) > 0.99999f, $"parent at {rig.Parent.Transform.EulerAngles}");
+        Assert.True(MathF.Abs(Quaternion.Dot(rig.Avatar.Transform.Rotation, Quaternion.Identity)) > 0.99999f, $"avatar turned {rig.Avatar.Transform.EulerAngles}");
+        Assert.True(rig.Avatar.Transform.Position.Length() < 1e-4f, $"avatar at {rig.Avatar.Transform.Position}");
     }
 
     [Fact]
@@ -195,6 +202,23 @@ public class BodyAnimatorTests
         Assert.True(rig.Body.Current == listening || rig.Config.ListeningAnims.Contains(rig.Body.Current));
         Assert.Equal(listening, rig.Body.Current);
         Assert.Equal(1, rig.Warnings("SpeakingAnims is empty"));
+    }
+
+    [Fact]
+    public void An_empty_listening_list_at_the_start_idles_instead_of_the_rest_pose_and_warns_once()
+    {
+        using var rig = new AvatarAnimationRig(new RigOptions
+        {
+            Config = c =>
+            {
+                c.Greeting = false;
+                c.ListeningAnims.Clear();
+            },
+        });
+        Assert.Equal(BodyAnimationType.Idle_1, rig.Body.Current);
+        rig.Step(30, 0.1f);
+        Assert.Equal("Idle_1", rig.Animator.GetCurrentStateName(0));
+        Assert.Equal(1, rig.Warnings("ListeningAnims is empty; the body idles Idle_1"));
     }
 
     [Theory]

@@ -19,7 +19,9 @@ public class BodyTrimTests
         source.SetUVs(0, new[] { new Vector2(0.1f, 0.2f), new Vector2(0.3f, 0.4f) });
         var neck = new GameObject("Neck");
         neck.Transform.Position = new Vector3(0, 1.5f, 0);
+        // A mesh authored z-up, turned upright by its node as such meshes come into the y-up world.
         var avatar = new GameObject("Avatar");
+        avatar.Transform.Rotation = MathUtil.Euler(-90, 0, 0);
         var renderer = avatar.AddComponent<SkinnedMeshRenderer>();
         renderer.SharedMesh = source;
         var modifier = avatar.AddComponent<BodyTrimMeshModifier>();

@@ -100,7 +100,7 @@ public class LipsyncModeHandlerTests
     public void The_analyser_follows_the_host_samples_through_the_same_buffer()
     {
         using var rig = Started(new AudioConfiguration(24000, 1, 240));
-        rig.Analyser.AnalysisInterval = 1f / 60f;
+        rig.Analyser.Settings.AnalysisInterval = 1f / 60f;
         rig.Resolve<FlutterRx>().Lipsync.Execute(new LipsyncData { AudioData = Enumerable.Repeat(0.5f, 24000).ToArray(), Channels = 1, SampleRate = 24000 });
         rig.Manual!.Pump(2);
         rig.T.Step(2);

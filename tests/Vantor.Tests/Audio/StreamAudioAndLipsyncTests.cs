@@ -80,7 +80,7 @@ public class StreamAudioAndLipsyncTests
         rig.InitFront();
         var values = Enumerable.Range(0, 5000).Select(i => i / 5000f).ToArray();
         rig.Front.AddClip(MyAudioClip.Create(values, 1000, 1), out _, out _);
-        rig.Analyser.BlockSize = 16;
+        rig.Analyser.Settings.BlockSize = 16;
         rig.Manual!.Pump(23); // linear 2300, inside the loop 300
         var block = new float[16];
         Assert.True(rig.Analyser.SampleReader(block, rig.Source.TimeSamples));

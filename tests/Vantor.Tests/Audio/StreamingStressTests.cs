@@ -29,8 +29,8 @@ public class StreamingStressTests
         using var rig = new AudioLessonRig(loopSeconds: 1, device: device, config: new AudioConfiguration(Rate, 1, 256));
         rig.InitFront();
         var rnd = new Random(1234);
-        rig.Analyser.AnalysisInterval = 0.02f;
-        rig.Analyser.Analysed += _ => rig.Analyser.AnalysisInterval = 0.02f + (float)rnd.NextDouble() * 0.06f;
+        rig.Analyser.Settings.AnalysisInterval = 0.02f;
+        rig.Analyser.Analysed += _ => rig.Analyser.Settings.AnalysisInterval = 0.02f + (float)rnd.NextDouble() * 0.06f;
         var buffer = (StreamAudioBuffer)rig.Buffer;
 
         // Wall-clock seconds at which each one-second chunk is appended: ten times real time,

@@ -66,7 +66,7 @@ public static class OneClickCC4_GameReadyBuild
         a.EmphasisTrigger = 0f;
         a.AutoAdjustAnalysis = true;
         a.AutoAdjustMicrophone = false;
-        a.AnalysisUpdateDelay = 0.095f;
+        a.AnalysisInterval = 0.095f;
         a.LowCutoff = 0.015f;
         a.HighCutoff = 0.75f;
         a.AdvancedDynamics = true;
@@ -90,18 +90,18 @@ public static class OneClickCC4_GameReadyBuild
         // 4: the emote configuration and its random-emote settings.
         b.NewConfiguration(PresetKind.EmoteProcessor);
         b.AddMeshSearch(BodyMeshes);
-        var r = b.RandomEmotes;
-        r.TimerMin = 1f;
-        r.TimerMax = 2f;
+        var r = b.Emotes;
+        r.RandomTimerMin = 1f;
+        r.RandomTimerMax = 2f;
         r.RandomEmotes = false;
         r.ChancePerEmote = true;
-        r.EmotesPerCycle = 0;
+        r.RandomEmotesPerCycle = 0;
         r.RandomChance = 0.5f;
         r.RandomFraction = false;
         r.RandomFractionBias = 0.5f;
         r.RandomHoldDuration = false;
-        r.HoldMin = 0.1f;
-        r.HoldMax = 0.5f;
+        r.RandomHoldMin = 0.1f;
+        r.RandomHoldMax = 0.5f;
 
         // 5: eight emphasis emotes.
         foreach (var (name, fraction, always, shapes) in Emotes)
@@ -122,17 +122,18 @@ public static class OneClickCC4_GameReadyBuild
         // 8: timing override.
         if (avatar.GetComponent<LipSyncAnalyser>() is { } analyser)
         {
-            analyser.UseTimingOverride = true;
-            analyser.GlobalOnTime = 0.125f;
-            analyser.GlobalOffBalance = -0.18f;
-            analyser.GlobalNuanceBalance = -0.213f;
+            var timing = analyser.Settings;
+            timing.UseTimingOverride = true;
+            timing.GlobalOnTime = 0.125f;
+            timing.GlobalOffBalance = -0.18f;
+            timing.GlobalNuanceBalance = -0.213f;
             analyser.Refresh();
         }
 
         // 9-10: emphasis emotes per cycle, and each emote's fraction once more by name.
         if (avatar.GetComponent<EmoteProcessor>() is { } emotes)
         {
-            emotes.EmphasisEmotesPerCycle = 4;
+            emotes.Settings.EmphasisEmotesPerCycle = 4;
             foreach (var (name, fraction, _, _) in Emotes)
                 if (emotes.FindEmote(name) is { } e) e.Fraction = fraction;
         }
@@ -140,11 +141,12 @@ public static class OneClickCC4_GameReadyBuild
         // 11: the silence analyser's look-ahead.
         if (avatar.GetComponent<SilenceAnalyser>() is { } silence)
         {
-            silence.BufferSize = 512;
-            silence.SilenceThreshold = 0.9f;
-            silence.TimingStartPoint = 0.4f;
-            silence.TimingEndVariance = 0.7f;
-            silence.SilenceSampleWeight = 0.98f;
+            var lookAhead = silence.Settings;
+            lookAhead.BufferSize = 512;
+            lookAhead.SilenceThreshold = 0.9f;
+            lookAhead.TimingStartPoint = 0.4f;
+            lookAhead.TimingEndVariance = 0.7f;
+            lookAhead.SilenceSampleWeight = 0.98f;
         }
     }
 }

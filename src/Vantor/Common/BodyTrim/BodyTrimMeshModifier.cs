@@ -7,8 +7,9 @@ namespace Corvelan.Common.BodyTrim;
 /// <summary>
 /// Prepares a mesh for the body-trimming shader: a copy of the source mesh whose UV channel 2
 /// holds, per vertex, its distance from the neck and its height and sideways offset from it, given
-/// to the renderer in place of the source. The mesh's own coordinates are read z-up against the
-/// world's y-up (the way the avatar meshes are authored). The source mesh is left as it is.
+/// to the renderer in place of the source. The vertices are measured where the renderer puts them in
+/// the world, so a mesh authored z-up (under a turned node) and one authored y-up both get heights
+/// along the world's up. The source mesh is left as it is.
 /// </summary>
 public sealed class BodyTrimMeshModifier : Component
 {
@@ -42,11 +43,11 @@ public sealed class BodyTrimMeshModifier : Component
         var copy = new Mesh(_mesh) { Name = _mesh.Name + MeshSuffix };
         var vertices = copy.Vertices;
         var n = _neck.Position;
+        var toWorld = _skinnedMeshRenderer.Transform;
         var values = new Vector4[vertices.Length];
         for (int i = 0; i < vertices.Length; i++)
         {
-            var v = vertices[i];
-            var d = new Vector3(v.X - n.X, v.Z - n.Y, v.Y - n.Z);
+            var d = toWorld.TransformPoint(vertices[i]) - n;
             values[i] = new Vector4(d.Length(), d.Y, d.X, 0f);
         }
         copy.SetUVs(NeckUvChannel, values);

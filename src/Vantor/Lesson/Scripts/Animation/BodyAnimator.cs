@@ -11,7 +11,7 @@ namespace Corvelan.Lesson.Animation;
 /// animations), then random speaking animations while speech plays and random listening ones
 /// otherwise, never the same type twice in a row from a list of several; <c>Idle_1</c> while the
 /// view does not allow body animations. An empty speaking or listening list keeps the current
-/// animation and is reported once.
+/// animation, or idles (<c>Idle_1</c>) when nothing plays yet, and is reported once.
 /// </summary>
 public sealed class BodyAnimator : BodyAnimatorBase
 {
@@ -58,12 +58,15 @@ public sealed class BodyAnimator : BodyAnimatorBase
         var source = speaking ? _animationsConfig.SpeakingAnims : _animationsConfig.ListeningAnims;
         if (source.Count == 0)
         {
+            // Nothing playing yet (the lesson's start): idle rather than stand in the rest pose.
+            bool idle = _anim == BodyAnimationType.None;
             ref bool reported = ref speaking ? ref _reportedEmptySpeaking : ref _reportedEmptyListening;
             if (!reported)
             {
                 reported = true;
-                _log.Warning(ELog.Animation, $"{(speaking ? "SpeakingAnims" : "ListeningAnims")} is empty; the body keeps playing {AnimationNames.Of(_anim)}");
+                _log.Warning(ELog.Animation, $"{(speaking ? "SpeakingAnims" : "ListeningAnims")} is empty; the body {(idle ? "idles" : "keeps playing")} {AnimationNames.Of(idle ? BodyAnimationType.Idle_1 : _anim)}");
             }
+            if (idle) Play(BodyAnimationType.Idle_1);
             return;
         }
         _candidates.Clear();

@@ -111,10 +111,11 @@ public abstract class BodyAnimatorBase : IInitializable, ITickable, IDisposable
         var avatar = _lessonModel.Avatar.Value;
         if (avatar == null || avatar.IsDestroyed || avatar.Transform.Parent is not { } parent) return;
         var t = avatar.Transform;
-        var e = t.LocalEulerAngles;
-        var r = new Vector3(Wrap(e.X), Wrap(e.Y), Wrap(e.Z));
-        var inverse = -r;
-        var v = Vector3.Transform(t.LocalPosition, MathUtil.Euler(inverse));
+        // The exact inverse of the avatar's local turn: negated Euler angles undo a turn about one
+        // axis only, while a turn about several (a root motion that tilts and turns) would be left
+        // partly in place.
+        var inverse = Quaternion.Inverse(Quaternion.Normalize(t.LocalRotation));
+        var v = Vector3.Transform(t.LocalPosition, inverse);
 
         var rot = parent.RotateTo(inverse, CompensationDuration);
         rot.OnComplete(() => { if (_rotTween == rot) _rotTween = null; });
@@ -122,13 +123,6 @@ public abstract class BodyAnimatorBase : IInitializable, ITickable, IDisposable
         var pos = parent.MoveTo(-v, CompensationDuration, snapping: false);
         pos.OnComplete(() => { if (_posTween == pos) _posTween = null; });
         _posTween = pos;
-    }
-
-    /// <summary>An angle brought into (-180, 180].</summary>
-    internal static float Wrap(float a)
-    {
-        float r = Math.Clamp(a - MathF.Floor(a / 360f) * 360f, 0f, 360f);
-        return r > 180f ? r - 360f : r;
     }
 
     private AnimationClip? GetClip(BodyAnimationType type)

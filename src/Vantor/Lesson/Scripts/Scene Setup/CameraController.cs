@@ -65,10 +65,11 @@ public sealed class CameraController : IInitializable, IDisposable
         // The animation controller, which starts after this, gives the animator its controller; before
         // that there is no pose to apply.
         if (_animator.RuntimeAnimatorController != null) _animator.Update(0f);
-        float delay = eyes.UpdateDelay;
-        eyes.UpdateDelay = -10f;
+        var settings = eyes.Settings;
+        float delay = settings.UpdateDelay;
+        settings.UpdateDelay = -10f;
         eyes.Initialize();
-        eyes.UpdateDelay = delay;
+        settings.UpdateDelay = delay;
     }
 
     public void SetCamera(float fullbodyView)

@@ -299,58 +299,70 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
     {
         var previous = state.Value;
         var transitional = target == ETtsState.Opened ? ETtsState.Opening : ETtsState.Closing;
+        // A close ends only with the stream: an error without a retry time may answer a piece
+        // sent before the "eosTts" as well as the "eosTts" itself, and a close that really
+        // failed is sent again after the time-out (the service answers a repeated "eosTts").
+        bool errorsWithoutRetryEndWait = target != ETtsState.Closed;
         while (true)
         {
             state.Value = transitional;
+            // Listened for from before the send: the answer can be taken up on the main thread
+            // before the send's own completion is.
+            using var answered = CancellationTokenSource.CreateLinkedTokenSource(token);
+            var error = _onError.FirstValueAsync(retry => errorsWithoutRetryEndWait || retry.HasValue, answered.Token);
             try
             {
-                await OnLaterTurn(request(token), token);
-            }
-            catch (OperationCanceledException) when (token.IsCancellationRequested)
-            {
-                throw;
-            }
-            catch (Exception e)
-            {
-                LogException(string.Format("Exception during {0} request. IsSuccess: {1}", operation, state.Value == target), e);
-                if (state.Value != target)
+                try
                 {
-                    // The client refuses sends at once while the connection is down; sending again
-                    // every frame would only repeat the error. The run loop waits for the connection.
-                    if (!_socketIo.IsConnected.CurrentValue || e is EventSocketNotConnectedException)
-                    {
-                        Restore(state, previous);
-                        return false;
-                    }
-                    continue;
+                    await OnLaterTurn(request(token), token);
                 }
-            }
+                catch (OperationCanceledException) when (token.IsCancellationRequested)
+                {
+                    throw;
+                }
+                catch (Exception e)
+                {
+                    LogException(string.Format("Exception during {0} request. IsSuccess: {1}", operation, state.Value == target), e);
+                    if (state.Value != target)
+                    {
+                        // The client refuses sends at once while the connection is down; sending again
+                        // every frame would only repeat the error. The run loop waits for the connection.
+                        if (!_socketIo.IsConnected.CurrentValue || e is EventSocketNotConnectedException)
+                        {
+                            Restore(state, previous);
+                            return false;
+                        }
+                        continue;
+                    }
+                }
 
-            _log.Info(ELog.StreamTts, string.Format("awaited {0} request, isSuccess: {1}, state: {2}", operation, state.Value == target, state.Value));
-            if (state.Value == target) return true;
+                _log.Info(ELog.StreamTts, string.Format("awaited {0} request, isSuccess: {1}, state: {2}", operation, state.Value == target, state.Value));
+                if (state.Value == target) return true;
 
-            AwaitedAnswer = operation;
-            TtsEvent answer;
-            try
-            {
-                // A close ends only with the stream: an error without a retry time may answer a piece
-                // sent before the "eosTts" as well as the "eosTts" itself, and a close that really
-                // failed is sent again after the time-out (the service answers a repeated "eosTts").
-                answer = await WaitForAnswer(state, transitional, errorsWithoutRetryEndWait: target != ETtsState.Closed, token);
+                AwaitedAnswer = operation;
+                TtsEvent answer;
+                try
+                {
+                    answer = await WaitForAnswer(state, transitional, error, token);
+                }
+                finally
+                {
+                    AwaitedAnswer = null;
+                }
+                _log.Info(ELog.StreamTts, string.Format("awaited {0} response, isSuccess: {1}, state: {2}, RetryAfterSeconds: {3}, isTimeout: {4}",
+                    operation, state.Value == target, state.Value, answer.RetryAfterSeconds, answer.IsTimeout));
+                if (state.Value == target) return true;
+                if (answer.RetryAfterSeconds is not { } retryAfter)
+                {
+                    Restore(state, previous);
+                    return false;
+                }
+                if (retryAfter > 0) await Frames.Delay(retryAfter, token);
             }
             finally
             {
-                AwaitedAnswer = null;
+                answered.Cancel();
             }
-            _log.Info(ELog.StreamTts, string.Format("awaited {0} response, isSuccess: {1}, state: {2}, RetryAfterSeconds: {3}, isTimeout: {4}",
-                operation, state.Value == target, state.Value, answer.RetryAfterSeconds, answer.IsTimeout));
-            if (state.Value == target) return true;
-            if (answer.RetryAfterSeconds is not { } retryAfter)
-            {
-                Restore(state, previous);
-                return false;
-            }
-            if (retryAfter > 0) await Frames.Delay(retryAfter, token);
         }
     }
 
@@ -359,14 +371,14 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
         if (state.Value is ETtsState.Opening or ETtsState.Closing) state.Value = previous;
     }
 
-    /// <summary>The first of: the state leaves its transitional value, the time-out, an error answer.</summary>
-    private async Task<TtsEvent> WaitForAnswer(ReactiveProperty<ETtsState> state, ETtsState transitional, bool errorsWithoutRetryEndWait, CancellationToken token)
+    /// <summary>The first of: the state leaves its transitional value, the time-out, an error answer (listened for since the send).</summary>
+    private async Task<TtsEvent> WaitForAnswer(ReactiveProperty<ETtsState> state, ETtsState transitional, Task<int?> error, CancellationToken token)
     {
         if (state.Value != transitional) return TtsEvent.StateChanged();
+        if (error.IsCompletedSuccessfully) return TtsEvent.Error(error.Result);
         using var wait = CancellationTokenSource.CreateLinkedTokenSource(token);
         var changed = state.FirstValueAsync(s => s != transitional, wait.Token);
         var timeout = Frames.Delay(_streamTtsConfig.Timeout, wait.Token).AsTask();
-        var error = _onError.FirstValueAsync(retry => errorsWithoutRetryEndWait || retry.HasValue, wait.Token);
         try
         {
             await Task.WhenAny(changed, timeout, error);
