@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json.Nodes;
 using Corvelan.Common.BodyTrim;
 using Engine;
@@ -19,10 +18,6 @@ public sealed record BodyTrimLimits(float MaxDistBody, float MaxDistArms, float 
 /// Body trimming on an avatar template: the sweater's node carries the mesh modifier, which writes each
 /// vertex's neck data into a copy of the mesh as the avatar is built, and the setter, which draws the
 /// sweater with the body-trimming shader and its limits.
-///
-/// The modifier reads a mesh's own coordinates z-up: the mesh's x, y, z are the scene's x, z, y. So the
-/// trimmed mesh is stored that way in the glb (<see cref="ZUp"/>), with a skin of its own whose inverse
-/// bind matrices undo the exchange first; skinned, it stands where the y-up meshes stand.
 /// </summary>
 public static class BodyTrimTemplate
 {
@@ -30,18 +25,6 @@ public static class BodyTrimTemplate
     public const string Mesh = AvatarBuilder.Top;
     /// <summary>The bone the distances are measured from.</summary>
     public const string Neck = BoneNames.NeckTwist01;
-
-    /// <summary>True for the mesh the glb stores z-up for the modifier.</summary>
-    public static bool StoredZUp(Avatar av, MeshPart mesh) => av.Style.BodyTrim != null && mesh.Name == Mesh;
-
-    /// <summary>
-    /// The file's y-up coordinates to the z-up mesh's, and back (it is its own inverse). The file is
-    /// right-handed and the scene left-handed (z mirrored on import), so for the scene's (x, z, y) the
-    /// file stores (x, -z, -y). For row vectors, as System.Numerics multiplies.
-    /// </summary>
-    public static readonly Matrix4x4 ZUp = new(1, 0, 0, 0, 0, 0, -1, 0, 0, -1, 0, 0, 0, 0, 0, 1);
-
-    public static Vector3 ToZUp(Vector3 v) => new(v.X, -v.Z, -v.Y);
 
     /// <summary>The entries of one avatar (none without body trimming); paths name nodes below the template's root.</summary>
     public static JsonNode[] All(byte[] glb, AvatarStyle style)

@@ -12,8 +12,6 @@ namespace ContentBuilder;
 ///   mirrors Z (positions and translations (x, y, -z); rotations (-x, -y, z, w)), after which the avatar faces -Z,
 ///   towards a camera placed at negative Z.
 /// - Final colour = material baseColorFactor x COLOR_0 (both linear).
-/// - One mesh may be stored z-up (the body-trimmed sweater: file (x, -z, -y) for (x, y, z)) with a second
-///   skin, "Armature_ZUp", whose inverse bind matrices turn it back first; see <see cref="BodyTrimTemplate"/>.
 /// - Blend shapes are morph targets, named by the mesh's extras "targetNames"; targets are sparse accessors.
 /// - Animations: node TRS channels only. Blend-shape curves are NOT morph-weight channels; they sit in the
 ///   animation's extras:
@@ -168,11 +166,16 @@ public sealed class GlbWriter
         nodeIndex[Clips.FaceTrackNode] = trackNode;
 
         var ibm = sk.InverseBind();
-        int ibmAcc = InverseBindAccessor(ibm, Matrix4x4.Identity);
-        // A mesh stored z-up for body trimming has a skin of its own: the same joints, its inverse bind
-        // matrices turning its coordinates back to y-up first.
-        var zUp = av.Meshes.Select(m => BodyTrimTemplate.StoredZUp(av, m)).ToArray();
-        int zUpIbmAcc = zUp.Any(z => z) ? InverseBindAccessor(ibm, BodyTrimTemplate.ZUp) : -1;
+        var ibmArr = new float[ibm.Length * 16];
+        for (int i = 0; i < ibm.Length; i++)
+        {
+            // glTF matrices are column-major for column vectors: equal to System.Numerics' row-major for row vectors.
+            var m = ibm[i];
+            float[] e = { m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44 };
+            Array.Copy(e, 0, ibmArr, i * 16, 16);
+        }
+
+        int ibmAcc = Accessor(View(Bytes(ibmArr), null), 5126, ibm.Length, "MAT4");
 
         // Each mesh's material takes the brightest of its vertex colours; COLOR_0 holds the ratio to it.
         var baseColors = new Dictionary<string, Vector3>();
@@ -184,8 +187,7 @@ public sealed class GlbWriter
         }
 
         var meshJson = new List<Action<Utf8JsonWriter>>();
-        for (int i = 0; i < av.Meshes.Count; i++)
-            meshJson.Add(MeshJson(av.Meshes[i], materialNames.IndexOf(av.Meshes[i].Material), baseColors[av.Meshes[i].Material], zUp[i]));
+        foreach (var mesh in av.Meshes) meshJson.Add(MeshJson(mesh, materialNames.IndexOf(mesh.Material), baseColors[mesh.Material]));
 
         var animJson = av.Clips.Select(c => AnimJson(c, nodeIndex)).ToList();
 
@@ -245,26 +247,21 @@ public sealed class GlbWriter
                 j.WriteStartObject();
                 j.WriteString("name", av.Meshes[i].Name);
                 j.WriteNumber("mesh", i);
-                j.WriteNumber("skin", zUp[i] ? 1 : 0);
+                j.WriteNumber("skin", 0);
                 j.WriteEndObject();
             }
 
             j.WriteEndArray();
 
             j.WriteStartArray("skins");
-            void Skin(string name, int inverseBind)
-            {
-                j.WriteStartObject();
-                j.WriteString("name", name);
-                j.WriteNumber("inverseBindMatrices", inverseBind);
-                j.WriteNumber("skeleton", jointBase);
-                j.WriteStartArray("joints");
-                for (int i = 0; i < sk.Bones.Count; i++) j.WriteNumberValue(jointBase + i);
-                j.WriteEndArray();
-                j.WriteEndObject();
-            }
-            Skin("Armature", ibmAcc);
-            if (zUpIbmAcc >= 0) Skin("Armature_ZUp", zUpIbmAcc);
+            j.WriteStartObject();
+            j.WriteString("name", "Armature");
+            j.WriteNumber("inverseBindMatrices", ibmAcc);
+            j.WriteNumber("skeleton", jointBase);
+            j.WriteStartArray("joints");
+            for (int i = 0; i < sk.Bones.Count; i++) j.WriteNumberValue(jointBase + i);
+            j.WriteEndArray();
+            j.WriteEndObject();
             j.WriteEndArray();
 
             j.WriteStartArray("materials");
@@ -299,21 +296,6 @@ public sealed class GlbWriter
         return Container(json.ToArray(), _bin.ToArray());
     }
 
-    /// <summary>The skin's inverse bind matrices, each applied after <paramref name="first"/>.</summary>
-    private int InverseBindAccessor(Matrix4x4[] ibm, Matrix4x4 first)
-    {
-        var arr = new float[ibm.Length * 16];
-        for (int i = 0; i < ibm.Length; i++)
-        {
-            // glTF matrices are column-major for column vectors: equal to System.Numerics' row-major for row vectors.
-            var m = first * ibm[i];
-            float[] e = { m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44 };
-            Array.Copy(e, 0, arr, i * 16, 16);
-        }
-
-        return Accessor(View(Bytes(arr), null), 5126, ibm.Length, "MAT4");
-    }
-
     private static void WriteAll(Utf8JsonWriter j, string name, IEnumerable<Action<Utf8JsonWriter>> items)
     {
         j.WriteStartArray(name);
@@ -331,11 +313,10 @@ public sealed class GlbWriter
     private static Vector3 Linear(Vector4 c) =>
         new(MathX.ToLinear(Math.Clamp(c.X, 0, 1)), MathX.ToLinear(Math.Clamp(c.Y, 0, 1)), MathX.ToLinear(Math.Clamp(c.Z, 0, 1)));
 
-    private Action<Utf8JsonWriter> MeshJson(MeshPart m, int material, Vector3 baseColor, bool zUp)
+    private Action<Utf8JsonWriter> MeshJson(MeshPart m, int material, Vector3 baseColor)
     {
-        Vector3[] Stored(IEnumerable<Vector3> v) => zUp ? v.Select(BodyTrimTemplate.ToZUp).ToArray() : v.ToArray();
-        int pos = Vec3(Stored(m.Positions), true);
-        int nrm = Vec3(Stored(m.Normals), false);
+        int pos = Vec3(m.Positions, true);
+        int nrm = Vec3(m.Normals, false);
         var col = new float[m.VertexCount * 4];
         for (int i = 0; i < m.VertexCount; i++)
         {
@@ -367,7 +348,7 @@ public sealed class GlbWriter
         int wAcc = Accessor(View(Bytes(weights), 34962), 5126, m.VertexCount, "VEC4");
         var idx = m.Indices.Select(i => (uint)i).ToArray();
         int iAcc = Accessor(View(Bytes(idx), 34963), 5125, idx.Length, "SCALAR");
-        var targets = m.Shapes.Select(s => (Pos: Sparse(Stored(s.Dp)), Nrm: s.Dn.Any(d => d != Vector3.Zero) ? Sparse(Stored(s.Dn)) : -1)).ToList();
+        var targets = m.Shapes.Select(s => (Pos: Sparse(s.Dp), Nrm: s.Dn.Any(d => d != Vector3.Zero) ? Sparse(s.Dn) : -1)).ToList();
         var names = m.Shapes.Select(s => s.Name).ToList();
 
         return j =>

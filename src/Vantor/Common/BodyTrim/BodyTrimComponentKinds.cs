@@ -12,8 +12,8 @@ namespace Corvelan.Common.BodyTrim;
 /// { "Kind": "BodyTrimSetter", "Path": "Avatar_Persona08/Clothes_Top", "Settings": { "MaxDistBody": 0.64, "MaxDistArms": 0.64, "MaxXLeftArm": 0.34, "MinXRightArm": -0.34 } }
 /// </code>
 /// The modifier prepares the node's mesh as each instance is built, while the instance still stands at
-/// the origin in its rest pose (so the neck's world position is its rest position); the mesh must be
-/// stored z-up, as the modifier reads it. The setter puts the body-trimming shader on the node's
+/// the origin in its rest pose (so the neck's and the vertices' world positions are their rest
+/// positions). The setter puts the body-trimming shader on the node's
 /// materials (copies, made once per template and shared by its instances) and writes its four values
 /// into them.
 /// </summary>
