@@ -77,6 +77,7 @@ public static class VantorApp
         AudioSourceComponentKind.Register(registry);
         Lesson.Animation.AnimatorComponentKind.Register(registry);
         Modules.Animation.AvatarComponentKinds.Register(registry);
+        Corvelan.Common.BodyTrim.BodyTrimComponentKinds.Register(registry);
         Testing.Toggles.TestingToggleComponentKind.Register(registry);
     }
 }

@@ -57,7 +57,7 @@ public class AnimationScreenshotTests(WindowFixture window, ITestOutputHelper ou
         return frame;
     }
 
-    private static void Save(Frame f, string path)
+    internal static void Save(Frame f, string path)
     {
         var rgba = new byte[f.Width * f.Height * 4];
         for (int y = 0; y < f.Height; y++)

@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using ContentBuilder;
 using Corvelan.Lesson.Animation;
 using Corvelan.Common.Avatars;
@@ -22,20 +21,7 @@ public class AvatarTemplateAudioTests
         return registry;
     }
 
-    internal static (TemplateRecord Record, GltfModel Model) SampleBundle()
-    {
-        var bundle = Directory.GetFiles(Path.Combine(SampleContent.Folder, "stg"), "*.bundle").Order(StringComparer.Ordinal).First();
-        using var zip = ZipFile.OpenRead(bundle);
-        byte[] Read(string name)
-        {
-            using var s = zip.GetEntry(name)!.Open();
-            using var m = new MemoryStream();
-            s.CopyTo(m);
-            return m.ToArray();
-        }
-        var record = TemplateRecord.Parse(Read(CatalogContent.TemplateRecordFile), bundle);
-        return (record, GltfImporter.Load(Read(record.Model), "avatar"));
-    }
+    internal static (TemplateRecord Record, GltfModel Model) SampleBundle() => SampleContent.BundleTemplate(AvatarStyle.Mia);
 
     [Fact]
     public void The_sample_template_puts_one_audio_source_on_the_root_and_the_lip_sync_analyser_listens_to_it()

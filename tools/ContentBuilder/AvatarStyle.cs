@@ -37,6 +37,8 @@ public sealed record AvatarStyle
     public ColorGrade? PostProcessing { get; init; }
     /// <summary>The lesson adds its reflection probe around this avatar.</summary>
     public bool EnableBetterReflections { get; init; }
+    /// <summary>The limits of the body-trimming shader on the sweater; null for an avatar without body trimming.</summary>
+    public BodyTrimLimits? BodyTrim { get; init; }
 
     /// <summary>A warm, friendly tutor with a brown bob and a teal sweater.</summary>
     public static AvatarStyle Mia { get; } = new()

@@ -120,7 +120,7 @@ public static class CatalogContent
         var files = new List<(string Name, byte[] Data)>
         {
             (PackageRecord, Json(record)),
-            (TemplateRecordFile, Json(new JsonObject { ["Model"] = "avatar.glb", ["Components"] = TemplateComponents(glb, style.Key) })),
+            (TemplateRecordFile, Json(new JsonObject { ["Model"] = "avatar.glb", ["Components"] = TemplateComponents(glb, style) })),
             ("avatar.glb", glb),
         };
         foreach (var f in Directory.GetFiles(Path.Combine(outDir, envDir)).Order(StringComparer.Ordinal))
@@ -141,14 +141,17 @@ public static class CatalogContent
 
     /// <summary>
     /// The template's components in the order they are added: the animator, then the lip-sync rig that
-    /// applies after it, the face's blend-shape synchroniser and eye references, then the testing toggles.
+    /// applies after it, the face's blend-shape synchroniser and eye references, body trimming (on an avatar
+    /// that has it), then the testing toggles.
     /// </summary>
-    private static JsonArray TemplateComponents(byte[] glb, string key)
+    private static JsonArray TemplateComponents(byte[] glb, AvatarStyle style)
     {
+        string key = style.Key;
         var components = LipSyncTemplate.Components(glb, key);
         var animation = AvatarTemplateComponents.All();
         for (int i = animation.Length - 1; i >= 0; i--) components.Insert(0, animation[i]);
         foreach (var follower in FaceSyncTemplate.All(glb, key)) components.Add(follower);
+        foreach (var trim in BodyTrimTemplate.All(glb, style)) components.Add(trim);
         foreach (var toggle in TestingToggleTemplate.All(key)) components.Add(toggle);
         return components;
     }

@@ -5,7 +5,10 @@ namespace ContentBuilder;
 /// <summary>Avatars that exist only as catalog packages (not under avatars/): persona 08 and the preview package.</summary>
 public static class CatalogStyles
 {
-    /// <summary>Persona 08, the avatar that personas without a game-ready model are shown as: auburn bob, plum cardigan.</summary>
+    /// <summary>
+    /// Persona 08, the avatar that personas without a game-ready model are shown as: auburn bob, plum
+    /// cardigan; the cardigan is drawn with the body-trimming shader.
+    /// </summary>
     public static AvatarStyle Ada { get; } = AvatarStyle.Mia with
     {
         Key = "Avatar_Persona08",
@@ -23,6 +26,7 @@ public static class CatalogStyles
         BrowThickness = 1.1f,
         LipFullness = 0.85f,
         Environment = "study_nook",
+        BodyTrim = BodyTrimLimits.Sweater,
     };
 
     /// <summary>

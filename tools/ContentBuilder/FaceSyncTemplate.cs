@@ -21,13 +21,7 @@ public static class FaceSyncTemplate
         var model = GltfImporter.Load(glb, name).Template.Instantiate();
         try
         {
-            string PathOf(string node)
-            {
-                var t = model.Transform.FindDeep(node) ?? throw new InvalidOperationException($"the model has no node {node}");
-                var parts = new List<string>();
-                for (var p = t; p != null && p != model.Transform; p = p.Parent) parts.Insert(0, p.GameObject.Name);
-                return string.Join("/", parts);
-            }
+            string PathOf(string node) => BodyTrimTemplate.PathOf(model, node);
             return new JsonNode[]
             {
                 new JsonObject

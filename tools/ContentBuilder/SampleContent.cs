@@ -1,3 +1,7 @@
+using System.IO.Compression;
+using Engine.Content;
+using Engine.Content.Gltf;
+
 namespace ContentBuilder;
 
 /// <summary>Finds the generated sample content for tests, generating it when the tree has none.</summary>
@@ -12,6 +16,22 @@ public static class SampleContent
     /// of the same build and made once.
     /// </summary>
     public static string Folder => Root.Value;
+
+    /// <summary>The template record and model of an avatar's staging bundle, read from the zip as a content host serves it.</summary>
+    public static (TemplateRecord Record, GltfModel Model) BundleTemplate(AvatarStyle style)
+    {
+        var bundle = Path.Combine(Folder, "stg", CatalogContent.BundleName(style) + ".bundle");
+        using var zip = ZipFile.OpenRead(bundle);
+        byte[] Read(string name)
+        {
+            using var s = zip.GetEntry(name)!.Open();
+            using var m = new MemoryStream();
+            s.CopyTo(m);
+            return m.ToArray();
+        }
+        var record = TemplateRecord.Parse(Read(CatalogContent.TemplateRecordFile), bundle);
+        return (record, GltfImporter.Load(Read(record.Model), style.Key));
+    }
 
     private static string Locate()
     {
