@@ -525,6 +525,26 @@ public class QueueTests : IDisposable
         Assert.Equal(3, Service.Count("openTtsStream"));
     }
 
+    [Fact]
+    public void A_close_whose_stream_ends_during_its_rate_limit_wait_is_not_sent_again()
+    {
+        Begin();
+        _chain.StepUntilIdle();
+        Service.Intercept = (ev, _) => ev == "eosTts" && Service.Count(ev) == 1;
+        _chain.Say("m", "one");
+        AwaitAnswer("eosTts");
+        // A rate limit that answered the piece reaches the close; the stream's end follows during the wait.
+        Service.Deliver(TtsProtocol.Errors.RateLimitExceeded, FakeSpeechService.Payload("{\"type\":\"rate_limit_exceeded\",\"text\":\"slow\",\"resetInSec\":1}"));
+        _chain.Step(10);
+        Service.Deliver(TtsProtocol.Responses.StreamFinished, FakeSpeechService.Payload($"{{\"ttsStreamId\":\"{Service.StreamId}\"}}"));
+
+        // The bubble goes again on a new stream and is reported; the finished stream gets no second "eosTts".
+        Assert.True(_chain.StepUntil(() => _bubbleReports == 1, 600), "the bubble was not reported: " + string.Join(" ", Service.SentEvents));
+        var events = Service.SentEvents.ToList();
+        int firstClose = events.IndexOf("eosTts");
+        Assert.DoesNotContain("eosTts", events.Skip(firstClose + 1).TakeWhile(e => e != "openTtsStream"));
+    }
+
     [Theory]
     [InlineData(TtsProtocol.Errors.ServerError, "")]
     [InlineData(TtsProtocol.Errors.BadPayload, "")]

@@ -357,7 +357,13 @@ public class TtsQueue : ITtsQueue, IInitializable, IDisposable
                     Restore(state, previous);
                     return false;
                 }
-                if (retryAfter > 0) await Frames.Delay(retryAfter, token);
+                if (retryAfter > 0)
+                {
+                    await Frames.Delay(retryAfter, token);
+                    // The answer may come during the wait (an error that answered another request
+                    // while this one went through): then there is nothing to send again.
+                    if (state.Value == target) return true;
+                }
             }
             finally
             {
